@@ -1,0 +1,47 @@
+using System.Text;
+using Gloopa.LocalServices.Layout;
+using Microsoft.AspNetCore.Http;
+
+namespace Gloopa.LocalServices.Endpoints;
+
+/// <summary>Answers written as exact text; no trailing line feed, because the game's cuts count end characters.</summary>
+internal static class Answers
+{
+    private const string JsonType = "application/json; charset=utf-8";
+
+    public static IResult Json(string body)
+    {
+        return Results.Text(body, JsonType, Encoding.UTF8);
+    }
+
+    public static IResult Error(int status, string message)
+    {
+        var builder = new StringBuilder(message.Length + 32);
+        builder.Append("{\"status\":\"error\",\"message\":\"");
+        JsonText.AppendEscaped(builder, message);
+        builder.Append("\"}");
+        return Results.Text(builder.ToString(), JsonType, Encoding.UTF8, status);
+    }
+
+    /// <summary>Reads a url-encoded form, or null when the body is not one.</summary>
+    public static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+}

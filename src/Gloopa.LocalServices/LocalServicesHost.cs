@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Gloopa.LocalServices.Endpoints;
+using Gloopa.LocalServices.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Gloopa.LocalServices;
+
+/// <summary>
+/// The maker's game backend, device-identity service, ad server, ad media and connectivity probe, all on one
+/// local address. Start it, point every service address of the game at <see cref="BaseUrl"/>, dispose it to stop.
+/// </summary>
+public sealed class LocalServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly ServiceState state;
+    private int stopped;
+
+    private LocalServicesHost(WebApplication app, ServiceState state, string baseUrl)
+    {
+        this.app = app;
+        this.state = state;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>http://ADDRESS:PORT with the port actually bound, no trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Base address of the game backend (production, topscore and score/save paths).</summary>
+    public string BackendUrl => BaseUrl;
+
+    /// <summary>Base address of the device-identity service (ipAddress and store-device-id paths).</summary>
+    public string IdentityUrl => BaseUrl;
+
+    /// <summary>The connectivity probe; answers 204.</summary>
+    public string ProbeUrl => BaseUrl + ProbeEndpoints.Path;
+
+    /// <summary>The database file in the data folder.</summary>
+    public string DatabasePath { get; private init; } = string.Empty;
+
+    /// <summary>The fault switches given in the options; change them at any time.</summary>
+    public LocalServicesFaults Faults => state.Options.Faults;
+
+    /// <summary>The latest ad tag requests (up to 200), oldest first, with the values filled into their macros.</summary>
+    public IReadOnlyList<AdTagRequest> AdTagRequests => state.AdRequests;
+
+    internal ScoreStore Scores => state.Scores;
+
+    internal DeviceStore Devices => state.Devices;
+
+    /// <summary>The tag URL for one kind of ad, macros still in it, as the global data hands it out.</summary>
+    public string AdTagUrl(AdMediaKind kind)
+    {
+        return Layout.AdTagUrls.For(BaseUrl, Layout.AdTagUrls.MediaValue(kind));
+    }
+
+    /// <summary>Opens the database and starts listening; returns once requests are being served.</summary>
+    /// <exception cref="ArgumentException">An option is out of range.</exception>
+    /// <exception cref="IOException">The port is taken or the data folder cannot be written.</exception>
+    public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Check(options);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalServicesHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.LoggerProvider is not null)
+        {
+            builder.Logging.AddProvider(options.LoggerProvider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        }
+
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(options.BindAddress, options.Port);
+        });
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gloopa.LocalServices");
+        var database = ServicesDatabase.Open(options.DataDirectory, logger);
+        var mediaDirectory = options.MediaDirectory ?? Path.Combine(AppContext.BaseDirectory, "media");
+        WarnAboutMissingMedia(mediaDirectory, logger);
+
+        var state = new ServiceState(options, new ScoreStore(database), new DeviceStore(database), mediaDirectory, logger);
+        app.Use((context, next) => ApplyFaultsAsync(context, next, options.Faults));
+        IdentityEndpoints.Map(app, state);
+        BackendEndpoints.Map(app, state);
+        AdEndpoints.Map(app, state);
+        MediaEndpoints.Map(app, state);
+        ProbeEndpoints.Map(app, state);
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        state.BaseUrl = BoundBaseUrl(app, options.BindAddress);
+        return new LocalServicesHost(app, state, state.BaseUrl) { DatabasePath = database.FilePath };
+    }
+
+    /// <summary>Stops listening and lets requests in flight finish (for at most two seconds).</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+
+            // Pooled connections keep the file open; release it so the folder can be moved or reopened.
+            SqliteConnection.ClearAllPools();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+    }
+
+    private static void Check(LocalServicesOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+        {
+            throw new ArgumentException("a data folder is required", nameof(options));
+        }
+
+        if (options.Port is < 0 or > 65535)
+        {
+            throw new ArgumentException($"port {options.Port} is out of range", nameof(options));
+        }
+
+        if (options.FlagAdVolume is < 0 or > 9)
+        {
+            throw new ArgumentException("flag_ad_volume is one decimal digit", nameof(options));
+        }
+
+        if (string.IsNullOrEmpty(options.GameId) || options.GameId.Contains('/'))
+        {
+            throw new ArgumentException("the game id must be a single path segment", nameof(options));
+        }
+    }
+
+    private static async Task ApplyFaultsAsync(HttpContext context, RequestDelegate next, LocalServicesFaults faults)
+    {
+        var delay = faults.Delay;
+        if (delay > TimeSpan.Zero)
+        {
+            await Task.Delay(delay, context.RequestAborted);
+        }
+
+        var status = faults.StatusForPath?.Invoke(context.Request.Path.Value ?? string.Empty);
+        if (status is int code)
+        {
+            context.Response.StatusCode = code;
+            return;
+        }
+
+        await next(context);
+    }
+
+    private static string BoundBaseUrl(WebApplication app, IPAddress bindAddress)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var bound = addresses?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server reported no bound address");
+        var port = new Uri(bound).Port;
+
+        // A wildcard address is reachable through loopback; that is the address handed out in tag and media URLs.
+        var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
+            : bindAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback
+            : bindAddress;
+        var hostText = host.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + host + "]" : host.ToString();
+        return "http://" + hostText + ":" + port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void WarnAboutMissingMedia(string mediaDirectory, ILogger logger)
+    {
+        foreach (var name in MediaEndpoints.FileNames)
+        {
+            if (!File.Exists(Path.Combine(mediaDirectory, name)))
+            {
+                logger.LogWarning("local services: ad media {Path} is missing; ads will fail to play",
+                    Path.Combine(mediaDirectory, name));
+            }
+        }
+    }
+}

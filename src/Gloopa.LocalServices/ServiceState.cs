@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Gloopa.LocalServices.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Gloopa.LocalServices;
+
+/// <summary>What the endpoints share: settings, stores, the services' own address and recent ad requests.</summary>
+internal sealed class ServiceState
+{
+    private const int KeptAdRequests = 200;
+
+    private readonly ConcurrentQueue<AdTagRequest> adRequests = new();
+    private volatile string baseUrl = string.Empty;
+
+    public ServiceState(LocalServicesOptions options, ScoreStore scores, DeviceStore devices, string mediaDirectory, ILogger logger)
+    {
+        Options = options;
+        Scores = scores;
+        Devices = devices;
+        MediaDirectory = mediaDirectory;
+        Logger = logger;
+    }
+
+    public LocalServicesOptions Options { get; }
+
+    public ScoreStore Scores { get; }
+
+    public DeviceStore Devices { get; }
+
+    public string MediaDirectory { get; }
+
+    public ILogger Logger { get; }
+
+    /// <summary>Known only once Kestrel has bound its port; set before the host is handed out.</summary>
+    public string BaseUrl
+    {
+        get => baseUrl;
+        set => baseUrl = value;
+    }
+
+    public void RecordAdRequest(AdTagRequest request)
+    {
+        adRequests.Enqueue(request);
+        while (adRequests.Count > KeptAdRequests && adRequests.TryDequeue(out _))
+        {
+        }
+    }
+
+    public IReadOnlyList<AdTagRequest> AdRequests => adRequests.ToArray();
+}
