@@ -1,0 +1,151 @@
+using System.Collections;
+using Gloopa.Engine.Physics;
+using Gloopa.Engine.Routines;
+
+namespace Gloopa.Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls its hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the object is first active in the hierarchy (even if the component is disabled);</item>
+/// <item><see cref="OnEnabled"/> each time the component becomes enabled on an active object;</item>
+/// <item><see cref="OnFirstFrame"/> once, at the start of the first frame in which the component is enabled;</item>
+/// <item><see cref="OnFrame"/> every frame while enabled, after physics and before timed routines resume;</item>
+/// <item><see cref="OnDisabled"/> when it stops being enabled or its object stops being active (its routines end then);</item>
+/// <item><see cref="OnDestroyed"/> at the end of the frame in which it or its object was destroyed, if it was ever created.</item>
+/// </list>
+/// Contact and visibility hooks run only while the component is enabled. A hook that throws is logged and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+    internal List<TimedRoutine>? Routines;
+    internal bool Created;
+    internal bool EnabledHooked;
+    internal bool Started;
+    internal int FrameSlot = -1;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    public GameRuntime Runtime => SceneObject.Runtime;
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Own switch of the component; hooks run only while it and its object are on.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (_sceneObject is null || IsDestroyed || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (value)
+            {
+                Runtime.Components.Wake(this);
+            }
+            else
+            {
+                Runtime.Components.Sleep(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => EnabledHooked;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Runs once when the object is first active; objects built in the same scene already exist.</summary>
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void OnEnabled() { }
+
+    /// <summary>Runs once, before the first frame hook, and never on a component that is not enabled.</summary>
+    protected internal virtual void OnFirstFrame() { }
+
+    protected internal virtual void OnFrame() { }
+
+    protected internal virtual void OnDisabled() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>A 2D collision of this object's collider began (not called for triggers).</summary>
+    protected internal virtual void OnCollisionBegin(Collision2D collision) { }
+
+    /// <summary>This object's collider began to overlap a trigger, or this trigger began to be overlapped.</summary>
+    protected internal virtual void OnTriggerBegin(Collider2D other) { }
+
+    /// <summary>A renderer of this object came into the main camera's view.</summary>
+    protected internal virtual void OnBecameVisible() { }
+
+    /// <summary>Called on a fresh copy after its fields were copied from <paramref name="source"/>; deep-copy mutable members here.</summary>
+    protected internal virtual void OnCopied(Component source) { }
+
+    /// <summary>Starts a timed routine owned by this component; its first step runs at once.</summary>
+    public TimedRoutine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+
+    public void StopRoutine(TimedRoutine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines is null)
+        {
+            return;
+        }
+        for (var i = Routines.Count - 1; i >= 0; i--)
+        {
+            Routines[i].Stop();
+        }
+    }
+
+    /// <summary>Calls <paramref name="action"/> after the given game-time seconds, unless the component is disabled first.</summary>
+    public TimedRoutine CallAfter(float gameSeconds, Action action) => StartRoutine(DelayedCall(gameSeconds, action));
+
+    private static IEnumerator DelayedCall(float seconds, Action action)
+    {
+        yield return new WaitGameSeconds(seconds);
+        action();
+    }
+
+    /// <summary>Destroys this component at the end of the frame; it is disabled at once.</summary>
+    public void DestroyComponent() => Runtime.DestroyComponent(this);
+
+    internal void Bind(SceneObject owner)
+    {
+        _sceneObject = owner;
+    }
+
+    /// <summary>Makes a field-by-field copy for a template copy, with the engine's own state reset.</summary>
+    internal Component CloneForCopy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._sceneObject = null;
+        copy.Routines = null;
+        copy.Created = false;
+        copy.EnabledHooked = false;
+        copy.Started = false;
+        copy.FrameSlot = -1;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
+    public override string ToString() => $"{GetType().Name} on {_sceneObject?.Name}";
+}

@@ -1,0 +1,213 @@
+using System.Reflection;
+
+namespace Gloopa.Engine.Core;
+
+/// <summary>
+/// Keeps the live components of the loaded scenes: every attached one (for searches), the enabled ones
+/// that have a frame hook, and those still waiting for their first-frame hook. Lists that the frame walks
+/// are never reordered while it walks them: removals leave a hole that is closed after the walk.
+/// </summary>
+public sealed class ComponentRegistry
+{
+    private static readonly Dictionary<Type, bool> FrameHookByType = new();
+
+    private readonly GameRuntime _runtime;
+    private readonly List<Component> _all = new();
+    private readonly List<Component?> _frame = new();
+    private readonly List<Component> _pendingFirstFrame = new();
+    private readonly List<Component> _firstFrameBatch = new();
+    private int _frameHoles;
+    private bool _walkingFrame;
+
+    internal ComponentRegistry(GameRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>Number of components attached to objects in loaded scenes.</summary>
+    public int Count => _all.Count;
+
+    internal void OnAttached(Component c)
+    {
+        if (!c.SceneObject.Root.IsTemplate)
+        {
+            _all.Add(c);
+        }
+    }
+
+    /// <summary>Creation and enabling of one component whose object has become active in the hierarchy.</summary>
+    internal void Wake(Component c)
+    {
+        if (c.IsDestroyed || c.SceneObject.Root.IsTemplate)
+        {
+            return;
+        }
+        if (!c.Created)
+        {
+            c.Created = true;
+            Call(c, static x => x.OnCreated(), "OnCreated");
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+        if (!c.Enabled || c.EnabledHooked)
+        {
+            return;
+        }
+        c.EnabledHooked = true;
+        if (HasFrameHook(c.GetType()))
+        {
+            c.FrameSlot = _frame.Count;
+            _frame.Add(c);
+        }
+        if (!c.Started)
+        {
+            _pendingFirstFrame.Add(c);
+        }
+        Call(c, static x => x.OnEnabled(), "OnEnabled");
+    }
+
+    internal void Sleep(Component c)
+    {
+        if (!c.EnabledHooked)
+        {
+            return;
+        }
+        c.EnabledHooked = false;
+        if (c.FrameSlot >= 0)
+        {
+            _frame[c.FrameSlot] = null;
+            c.FrameSlot = -1;
+            _frameHoles++;
+        }
+        c.StopAllRoutines();
+        Call(c, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    internal void Forget(Component c)
+    {
+        _all.Remove(c);
+    }
+
+    internal void ForgetAll(Predicate<Component> match) => _all.RemoveAll(match);
+
+    internal void RunFirstFrameHooks()
+    {
+        if (_pendingFirstFrame.Count == 0)
+        {
+            return;
+        }
+        _firstFrameBatch.AddRange(_pendingFirstFrame);
+        _pendingFirstFrame.Clear();
+        for (var i = 0; i < _firstFrameBatch.Count; i++)
+        {
+            var c = _firstFrameBatch[i];
+            if (c.Started || !c.EnabledHooked)
+            {
+                continue;
+            }
+            c.Started = true;
+            Call(c, static x => x.OnFirstFrame(), "OnFirstFrame");
+        }
+        _firstFrameBatch.Clear();
+    }
+
+    internal void RunFrameHooks()
+    {
+        _walkingFrame = true;
+        var count = _frame.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _frame[i];
+            if (c is null)
+            {
+                continue;
+            }
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Exception(e, $"{c.GetType().Name}.OnFrame on '{c.SceneObject.Name}'");
+            }
+        }
+        _walkingFrame = false;
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (_frameHoles == 0 || _walkingFrame)
+        {
+            return;
+        }
+        var w = 0;
+        for (var r = 0; r < _frame.Count; r++)
+        {
+            var c = _frame[r];
+            if (c is null)
+            {
+                continue;
+            }
+            c.FrameSlot = w;
+            _frame[w++] = c;
+        }
+        _frame.RemoveRange(w, _frame.Count - w);
+        _frameHoles = 0;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object of the loaded scenes.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes, active or not, to <paramref name="results"/>.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = true) where T : class
+    {
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    internal void Call(Component c, Action<Component> hook, string name)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObject.Name}'");
+        }
+    }
+
+    private static bool HasFrameHook(Type type)
+    {
+        lock (FrameHookByType)
+        {
+            if (!FrameHookByType.TryGetValue(type, out var has))
+            {
+                var m = type.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                has = m is not null && m.DeclaringType != typeof(Component);
+                FrameHookByType[type] = has;
+            }
+            return has;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+namespace Gloopa.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>
+/// The engine log: plain text lines at two levels, written to the console and to a log file, and kept in
+/// a bounded in-memory list so tests and the developer panel can read what was written.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    public const int KeptLines = 2000;
+
+    private readonly Queue<LogLine> _recent = new();
+    private readonly StreamWriter? _file;
+    private readonly bool _console;
+
+    public EngineLog(string? filePath = null, bool console = true)
+    {
+        _console = console;
+        if (filePath is null)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file {filePath} cannot be opened: {e.Message}");
+        }
+    }
+
+    /// <summary>Raised for every line, on the thread that wrote it (the main thread in the game).</summary>
+    public event Action<LogLine>? LineWritten;
+
+    public IReadOnlyCollection<LogLine> Recent => _recent;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    /// <summary>All kept lines whose text contains <paramref name="fragment"/>.</summary>
+    public List<LogLine> Find(string fragment)
+    {
+        var found = new List<LogLine>();
+        foreach (var line in _recent)
+        {
+            if (line.Text.Contains(fragment, StringComparison.Ordinal))
+            {
+                found.Add(line);
+            }
+        }
+        return found;
+    }
+
+    public int ErrorCount { get; private set; }
+
+    private void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(level, message ?? string.Empty);
+        lock (_recent)
+        {
+            _recent.Enqueue(line);
+            if (_recent.Count > KeptLines)
+            {
+                _recent.Dequeue();
+            }
+            if (level == LogLevel.Error)
+            {
+                ErrorCount++;
+            }
+        }
+        var text = level == LogLevel.Error ? "[error] " + line.Text : line.Text;
+        if (_console)
+        {
+            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
+        }
+        try
+        {
+            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A full disk must not stop the game; the console still has the line.
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    public void Dispose() => _file?.Dispose();
+}
+
+public readonly record struct LogLine(LogLevel Level, string Text);

@@ -1,0 +1,20 @@
+namespace Gloopa.Engine.Input;
+
+/// <summary>Size of the drawing surface in pixels; the host updates it when the window changes.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height)
+    {
+        Resize(width, height);
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+
+namespace Gloopa.Engine.Rendering;
+
+/// <summary>Draws a sprite centred on its object, tinted by <see cref="Color"/>, in sorting order.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Drawing size in local units; when zero, the sprite's own size.</summary>
+    public Vector2 Size { get; set; }
+
+    /// <summary>Shared material; its main-texture offset scrolls the sprite's texture.</summary>
+    public Material? Material { get; set; }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Whether the renderer was inside the main camera's view at the end of the last frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>Size in local units that the renderer draws.</summary>
+    public Vector2 LocalSize => Size != Vector2.Zero ? Size : Sprite?.Size ?? Vector2.One;
+
+    /// <summary>World-space axis-aligned bounds (rotation ignored).</summary>
+    public Bounds2D Bounds
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            var size = LocalSize * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+            var p = Transform.Position;
+            return new Bounds2D(new Vector2(p.X, p.Y), size);
+        }
+    }
+
+    protected internal override void OnEnabled() => Runtime.Rendering.Add(this);
+
+    protected internal override void OnDisabled()
+    {
+        Runtime.Rendering.Remove(this);
+        IsVisible = false;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Gloopa.Engine.Rendering;
+
+/// <summary>
+/// Pixels held in memory, RGBA, 8 bits a channel, rows from the top. The host uploads a texture to the
+/// graphics device when it first draws it and again whenever <see cref="Version"/> changes.
+/// </summary>
+public class Texture
+{
+    public Texture(string name, int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+        }
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        }
+    }
+
+    public string Name { get; }
+
+    public int Width { get; protected set; }
+
+    public int Height { get; protected set; }
+
+    public byte[] Pixels { get; protected set; }
+
+    /// <summary>Bumped by whoever changes <see cref="Pixels"/>.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Whether the texture repeats when sampled outside [0, 1] (used by scrolling materials).</summary>
+    public bool Repeat { get; set; }
+
+    public void MarkChanged() => Version++;
+}
