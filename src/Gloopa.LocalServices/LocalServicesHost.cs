@@ -71,12 +71,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         Check(options);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder reads no appsettings.json and no ASPNETCORE_ variables: inside the game's folder and
+        // process those belong to the game, and must not add endpoints or change levels here.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(LocalServicesHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options.LoggerProvider is not null)

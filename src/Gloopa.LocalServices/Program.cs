@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Gloopa.LocalServices;
 
 var options = StandaloneArguments.Parse(args, out var error);
@@ -8,13 +9,16 @@ if (options is null)
     return 2;
 }
 
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+// Ctrl+C and SIGTERM end the wait below, so the server stops and the database is closed before exit.
+var stop = new CancellationTokenSource();
+void RequestStop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stop.Cancel();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+}
+
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
 LocalServicesHost host;
 try
