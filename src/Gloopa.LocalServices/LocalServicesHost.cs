@@ -171,6 +171,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentException("flag_ad_volume is one decimal digit", nameof(options));
         }
 
+        // The game cuts its address out of the text after the first ":" and takes a media URL from the last "["
+        // before it, so an IPv6 address (with its colons and brackets) cannot reach it intact.
+        if (options.BindAddress.AddressFamily != AddressFamily.InterNetwork)
+        {
+            throw new ArgumentException("the services listen on an IPv4 address only", nameof(options));
+        }
+
         if (string.IsNullOrEmpty(options.GameId) || options.GameId.Contains('/'))
         {
             throw new ArgumentException("the game id must be a single path segment", nameof(options));
@@ -203,11 +210,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var port = new Uri(bound).Port;
 
         // A wildcard address is reachable through loopback; that is the address handed out in tag and media URLs.
-        var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
-            : bindAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback
-            : bindAddress;
-        var hostText = host.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + host + "]" : host.ToString();
-        return "http://" + hostText + ":" + port.ToString(CultureInfo.InvariantCulture);
+        var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : bindAddress;
+        return "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void WarnAboutMissingMedia(string mediaDirectory, ILogger logger)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Gloopa.LocalServices.Storage;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Gloopa.LocalServices;
@@ -36,6 +37,16 @@ internal sealed class ServiceState
     {
         get => baseUrl;
         set => baseUrl = value;
+    }
+
+    /// <summary>
+    /// The address for URLs handed out in an answer. A request that slips in between binding and the moment
+    /// the bound port is recorded gets the address it came in on.
+    /// </summary>
+    public string BaseUrlFor(HttpContext context)
+    {
+        var known = baseUrl;
+        return known.Length > 0 ? known : "http://" + context.Connection.LocalIpAddress + ":" + context.Connection.LocalPort;
     }
 
     public void RecordAdRequest(AdTagRequest request)

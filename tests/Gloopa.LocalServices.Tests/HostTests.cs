@@ -45,6 +45,17 @@ public sealed class HostTests
             new LocalServicesOptions { DataDirectory = folder, Port = port, FlagAdVolume = flag }));
     }
 
+    [Theory]
+    [InlineData("::1")]
+    [InlineData("::")]
+    public async Task Ipv6AddressesAreRefusedSinceTheGameCannotReadThem(string address)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
+
+        await Assert.ThrowsAsync<ArgumentException>(() => LocalServicesHost.StartAsync(
+            new LocalServicesOptions { DataDirectory = folder, BindAddress = IPAddress.Parse(address) }));
+    }
+
     [Fact]
     public async Task DamagedDatabaseIsSetAsideAndTheServicesStartEmpty()
     {
