@@ -13,16 +13,19 @@ internal sealed class ServiceState
     private readonly ConcurrentQueue<AdTagRequest> adRequests = new();
     private volatile string baseUrl = string.Empty;
 
-    public ServiceState(LocalServicesOptions options, ScoreStore scores, DeviceStore devices, string mediaDirectory, ILogger logger)
+    public ServiceState(LocalServicesOptions options, ServicesDatabase database, string mediaDirectory, ILogger logger)
     {
         Options = options;
-        Scores = scores;
-        Devices = devices;
+        DatabasePath = database.FilePath;
+        Scores = new ScoreStore(database);
+        Devices = new DeviceStore(database);
         MediaDirectory = mediaDirectory;
         Logger = logger;
     }
 
     public LocalServicesOptions Options { get; }
+
+    public string DatabasePath { get; }
 
     public ScoreStore Scores { get; }
 

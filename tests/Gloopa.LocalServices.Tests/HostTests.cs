@@ -45,6 +45,18 @@ public sealed class HostTests
             new LocalServicesOptions { DataDirectory = folder, Port = port, FlagAdVolume = flag }));
     }
 
+    [Fact]
+    public async Task DataFolderThatIsAFileFailsTheStartWithAnIoError()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        await File.WriteAllTextAsync(file, "not a folder");
+
+        await Assert.ThrowsAnyAsync<IOException>(
+            () => LocalServicesHost.StartAsync(new LocalServicesOptions { DataDirectory = file }));
+        File.Delete(file);
+    }
+
     [Theory]
     [InlineData("::1")]
     [InlineData("::")]
