@@ -175,4 +175,22 @@ public class AudioSourceTests
         t.Runtime.Audio.FindAll(found);
         Assert.Equal(new[] { a }, found);
     }
+
+    [Fact]
+    public void Advancing_playing_sources_allocates_nothing()
+    {
+        using var t = new TestRuntime();
+        var source = NewSource(Clip("music", 100.0), loop: true);
+        source.Play();
+        source.PlayOneShot(Clip("fx", 50.0));
+        t.Runtime.Audio.Advance(0.01);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            t.Runtime.Audio.Advance(0.01);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10.01, source.Time, 2);
+    }
 }

@@ -186,4 +186,22 @@ public class VideoPlayerTests : IDisposable
         Assert.True(player.IsPlaying);
         Assert.True(player.Time > 0.3);
     }
+
+    [Fact]
+    public void Advancing_a_playing_video_allocates_nothing_once_sized()
+    {
+        var (player, texture) = NewPlayer("http://ads/a.mp4");
+        player.Play();
+        Steps(2);
+        _runtime.Video.Advance(0.001);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            _runtime.Video.Advance(0.001);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(player.Time > 0.9);
+        Assert.Equal(32 * 18 * 4, texture.Pixels.Length);
+    }
 }
