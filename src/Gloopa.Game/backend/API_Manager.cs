@@ -61,7 +61,8 @@ public sealed partial class API_Manager : Component
 
     protected override void OnCreated()
     {
-        if (instance is not null && instance != this && !instance.IsDestroyed)
+        // A manager left from an engine that is gone (only tests make a second engine) is no live instance.
+        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Runtime == Runtime)
         {
             SceneObject.Destroy();
             return;
