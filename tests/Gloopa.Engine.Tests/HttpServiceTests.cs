@@ -37,6 +37,8 @@ public sealed class HttpServiceTests : IAsyncLifetime
                 ctx.Response.ContentLength = 1000;
                 await ctx.Response.Body.WriteAsync(new byte[300]);
                 await ctx.Response.Body.FlushAsync();
+                // Lets the client take in the head and the first part before the reset.
+                await Task.Delay(50);
                 ctx.Abort();
             });
             app.MapGet("/slow", async (HttpContext ctx) =>

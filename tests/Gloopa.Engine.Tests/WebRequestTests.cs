@@ -28,6 +28,8 @@ public sealed class WebRequestTests : IAsyncLifetime
                 ctx.Response.ContentLength = 1000;
                 await ctx.Response.Body.WriteAsync(new byte[500]);
                 await ctx.Response.Body.FlushAsync();
+                // Lets the client take in the head and the first part before the reset.
+                await Task.Delay(50);
                 ctx.Abort();
             });
             app.MapGet("/huge-chunked", async (HttpContext ctx) =>

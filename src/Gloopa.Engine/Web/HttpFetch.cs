@@ -89,10 +89,15 @@ internal static class HttpFetch
         {
             case HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded }:
                 return "the connection closed before the whole answer arrived";
+            case HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } h:
+                return $"cannot find the server: {h.Message}";
             case HttpRequestException { InnerException: SocketException s } h:
                 return $"cannot connect: {h.Message} ({s.SocketErrorCode})";
-            case HttpRequestException { InnerException: HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded } }:
+            case HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded }:
                 return "the connection closed before the whole answer arrived";
+            case HttpRequestException { InnerException: IOException io }:
+                // The peer reset the connection after it was made, before the answer was complete.
+                return $"the connection broke before the whole answer arrived: {io.Message}";
             case HttpRequestException h:
                 return h.InnerException is { } inner ? $"{h.Message} ({inner.Message})" : h.Message;
             case OperationCanceledException { InnerException: TimeoutException t }:
