@@ -220,6 +220,35 @@ public sealed class PhysicsWorld2D
                 SyncShapes(i, solidOnly: false);
             }
         }
+        SeparateDynamicPairs();
+    }
+
+    private bool IsDynamicShape(in PhysicsShape s) => s.Body >= 0 && _states[s.Body].IsDynamic;
+
+    /// <summary>Dynamic bodies meet each other where their sweeps ended: overlapping pairs are pushed apart.</summary>
+    private void SeparateDynamicPairs()
+    {
+        for (var i = 0; i < _shapeCount; i++)
+        {
+            if (_shapes[i].IsTrigger || !IsDynamicShape(_shapes[i]))
+            {
+                continue;
+            }
+            for (var j = i + 1; j < _shapeCount; j++)
+            {
+                ref readonly var b = ref _shapes[j];
+                if (b.IsTrigger || !IsDynamicShape(b) || b.Body == _shapes[i].Body || !BoxesOverlap(_shapes[i], b, 0f))
+                {
+                    continue;
+                }
+                var a = _shapes[i].Body;
+                var motion = _states[a].Velocity - _states[b.Body].Velocity;
+                if (ShapeMath2D.Penetration(_shapes[i], b, motion, out var normal, out var depth) && depth > Slop)
+                {
+                    Separate(a, b.Body, normal, depth);
+                }
+            }
+        }
     }
 
     /// <summary>Moves a dynamic body in sub-steps no longer than a quarter of the thinnest shape.</summary>
@@ -259,7 +288,7 @@ public sealed class PhysicsWorld2D
                 for (var j = 0; j < _shapeCount; j++)
                 {
                     ref readonly var other = ref _shapes[j];
-                    if (other.IsTrigger || other.Body == i || !BoxesOverlap(_shapes[own], other, 0f))
+                    if (other.IsTrigger || other.Body == i || IsDynamicShape(other) || !BoxesOverlap(_shapes[own], other, 0f))
                     {
                         continue;
                     }
@@ -267,18 +296,11 @@ public sealed class PhysicsWorld2D
                     {
                         continue;
                     }
-                    if (other.Body >= 0 && _states[other.Body].IsDynamic)
+                    _states[i].Position += normal * depth;
+                    var into = Vector2.Dot(_states[i].Velocity, normal);
+                    if (into < 0f)
                     {
-                        Separate(i, other.Body, normal, depth);
-                    }
-                    else
-                    {
-                        _states[i].Position += normal * depth;
-                        var into = Vector2.Dot(_states[i].Velocity, normal);
-                        if (into < 0f)
-                        {
-                            _states[i].Velocity -= normal * into;
-                        }
+                        _states[i].Velocity -= normal * into;
                     }
                     SyncShapes(i, solidOnly: true);
                     moved = true;
@@ -297,6 +319,7 @@ public sealed class PhysicsWorld2D
         var wa = _states[a].InverseMass / (_states[a].InverseMass + _states[b].InverseMass);
         _states[a].Position += normal * (depth * wa);
         _states[b].Position -= normal * (depth * (1f - wa));
+        SyncShapes(a, solidOnly: false);
         SyncShapes(b, solidOnly: false);
         var closing = Vector2.Dot(_states[a].Velocity - _states[b].Velocity, normal);
         if (closing < 0f)
