@@ -165,10 +165,14 @@ public class PhysicsContactTests
 
         t.Steps(30);
 
-        // Both walls were hit in the same step; the body heard of the first, the second still heard of the body.
-        Assert.Single(body.Recorder().Collisions);
-        Assert.Single(upper.Recorder().Collisions);
-        Assert.Single(lower.Recorder().Collisions);
+        // Both blocks were hit in the same step. The body heard of one and switched it off before that block's
+        // own turn, so it hears nothing; the other block still hears of the body whose collider is off by now.
+        var hit = Assert.Single(body.Recorder().Collisions);
+        var switchedOff = (BoxCollider2D)hit.OtherCollider;
+        var other = switchedOff == upper ? lower : upper;
+        Assert.False(switchedOff.SceneObject.ActiveSelf);
+        Assert.Empty(switchedOff.Recorder().Collisions);
+        Assert.Same(body.GetComponent<BoxCollider2D>(), Assert.Single(other.Recorder().Collisions).OtherCollider);
         Assert.Equal(0, t.Runtime.Physics.ContactCount);
         Assert.Equal(1, t.Runtime.Physics.ColliderCount);
     }

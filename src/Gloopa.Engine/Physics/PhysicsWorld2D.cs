@@ -24,6 +24,7 @@ public sealed class PhysicsWorld2D
     private readonly List<RigidBody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly ContactTracker2D _contacts = new();
+    private readonly List<int> _moving = new();
     private PhysicsShape[] _shapes = new PhysicsShape[64];
     private BodyState[] _states = new BodyState[8];
     private int[] _solidOfBody = new int[64];
@@ -389,15 +390,26 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    /// <summary>Pairs with at least one shape on a body; static pairs are never looked at.</summary>
     private void FindContacts()
     {
+        _moving.Clear();
         for (var i = 0; i < _shapeCount; i++)
         {
-            for (var j = i + 1; j < _shapeCount; j++)
+            if (!_shapes[i].IsStatic)
+            {
+                _moving.Add(i);
+            }
+        }
+        for (var m = 0; m < _moving.Count; m++)
+        {
+            var i = _moving[m];
+            for (var j = 0; j < _shapeCount; j++)
             {
                 ref readonly var a = ref _shapes[i];
                 ref readonly var b = ref _shapes[j];
-                if ((a.IsStatic && b.IsStatic) || (a.Body >= 0 && a.Body == b.Body) || !BoxesOverlap(a, b, ContactSkin))
+                // Two moving shapes meet once, from the lower index.
+                if (j == i || (!b.IsStatic && j < i) || a.Body == b.Body || !BoxesOverlap(a, b, ContactSkin))
                 {
                     continue;
                 }
