@@ -101,31 +101,19 @@ public sealed class LocalServicesHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gloopa.LocalServices");
-        var database = ServicesDatabase.Open(options.DataDirectory, logger);
-        var mediaDirectory = options.MediaDirectory ?? Path.Combine(AppContext.BaseDirectory, "media");
-        WarnAboutMissingMedia(mediaDirectory, logger);
-
-        var state = new ServiceState(options, new ScoreStore(database), new DeviceStore(database), mediaDirectory, logger);
-        app.Use((context, next) => ApplyFaultsAsync(context, next, options.Faults));
-        IdentityEndpoints.Map(app, state);
-        BackendEndpoints.Map(app, state);
-        AdEndpoints.Map(app, state);
-        MediaEndpoints.Map(app, state);
-        ProbeEndpoints.Map(app, state);
-
         try
         {
+            var state = Prepare(app, options);
             await app.StartAsync(cancellationToken);
+            state.BaseUrl = BoundBaseUrl(app, options.BindAddress);
+            return new LocalServicesHost(app, state, state.BaseUrl) { DatabasePath = state.DatabasePath };
         }
         catch
         {
             await app.DisposeAsync();
+            SqliteConnection.ClearAllPools();
             throw;
         }
-
-        state.BaseUrl = BoundBaseUrl(app, options.BindAddress);
-        return new LocalServicesHost(app, state, state.BaseUrl) { DatabasePath = database.FilePath };
     }
 
     /// <summary>Stops listening and lets requests in flight finish (for at most two seconds).</summary>
@@ -171,10 +159,43 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentException("flag_ad_volume is one decimal digit", nameof(options));
         }
 
+        // The game cuts its address out of the text after the first ":" and takes a media URL from the last "["
+        // before it, so an IPv6 address (with its colons and brackets) cannot reach it intact.
+        if (options.BindAddress.AddressFamily != AddressFamily.InterNetwork)
+        {
+            throw new ArgumentException("the services listen on an IPv4 address only", nameof(options));
+        }
+
         if (string.IsNullOrEmpty(options.GameId) || options.GameId.Contains('/'))
         {
             throw new ArgumentException("the game id must be a single path segment", nameof(options));
         }
+    }
+
+    private static ServiceState Prepare(WebApplication app, LocalServicesOptions options)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gloopa.LocalServices");
+        ServicesDatabase database;
+        try
+        {
+            database = ServicesDatabase.Open(options.DataDirectory, logger);
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"cannot open the database in {options.DataDirectory}: {e.Message}", e);
+        }
+
+        var mediaDirectory = options.MediaDirectory ?? Path.Combine(AppContext.BaseDirectory, "media");
+        WarnAboutMissingMedia(mediaDirectory, logger);
+
+        var state = new ServiceState(options, database, mediaDirectory, logger);
+        app.Use((context, next) => ApplyFaultsAsync(context, next, options.Faults));
+        IdentityEndpoints.Map(app, state);
+        BackendEndpoints.Map(app, state);
+        AdEndpoints.Map(app, state);
+        MediaEndpoints.Map(app, state);
+        ProbeEndpoints.Map(app, state);
+        return state;
     }
 
     private static async Task ApplyFaultsAsync(HttpContext context, RequestDelegate next, LocalServicesFaults faults)
@@ -203,11 +224,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var port = new Uri(bound).Port;
 
         // A wildcard address is reachable through loopback; that is the address handed out in tag and media URLs.
-        var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
-            : bindAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback
-            : bindAddress;
-        var hostText = host.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + host + "]" : host.ToString();
-        return "http://" + hostText + ":" + port.ToString(CultureInfo.InvariantCulture);
+        var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : bindAddress;
+        return "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void WarnAboutMissingMedia(string mediaDirectory, ILogger logger)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Gloopa.LocalServices.Storage;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Gloopa.LocalServices;
@@ -12,16 +13,19 @@ internal sealed class ServiceState
     private readonly ConcurrentQueue<AdTagRequest> adRequests = new();
     private volatile string baseUrl = string.Empty;
 
-    public ServiceState(LocalServicesOptions options, ScoreStore scores, DeviceStore devices, string mediaDirectory, ILogger logger)
+    public ServiceState(LocalServicesOptions options, ServicesDatabase database, string mediaDirectory, ILogger logger)
     {
         Options = options;
-        Scores = scores;
-        Devices = devices;
+        DatabasePath = database.FilePath;
+        Scores = new ScoreStore(database);
+        Devices = new DeviceStore(database);
         MediaDirectory = mediaDirectory;
         Logger = logger;
     }
 
     public LocalServicesOptions Options { get; }
+
+    public string DatabasePath { get; }
 
     public ScoreStore Scores { get; }
 
@@ -36,6 +40,16 @@ internal sealed class ServiceState
     {
         get => baseUrl;
         set => baseUrl = value;
+    }
+
+    /// <summary>
+    /// The address for URLs handed out in an answer. A request that slips in between binding and the moment
+    /// the bound port is recorded gets the address it came in on.
+    /// </summary>
+    public string BaseUrlFor(HttpContext context)
+    {
+        var known = baseUrl;
+        return known.Length > 0 ? known : "http://" + context.Connection.LocalIpAddress + ":" + context.Connection.LocalPort;
     }
 
     public void RecordAdRequest(AdTagRequest request)

@@ -46,6 +46,29 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task DataFolderThatIsAFileFailsTheStartWithAnIoError()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        await File.WriteAllTextAsync(file, "not a folder");
+
+        await Assert.ThrowsAnyAsync<IOException>(
+            () => LocalServicesHost.StartAsync(new LocalServicesOptions { DataDirectory = file }));
+        File.Delete(file);
+    }
+
+    [Theory]
+    [InlineData("::1")]
+    [InlineData("::")]
+    public async Task Ipv6AddressesAreRefusedSinceTheGameCannotReadThem(string address)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
+
+        await Assert.ThrowsAsync<ArgumentException>(() => LocalServicesHost.StartAsync(
+            new LocalServicesOptions { DataDirectory = folder, BindAddress = IPAddress.Parse(address) }));
+    }
+
+    [Fact]
     public async Task DamagedDatabaseIsSetAsideAndTheServicesStartEmpty()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));

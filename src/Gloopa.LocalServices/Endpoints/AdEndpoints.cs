@@ -38,7 +38,7 @@ internal static class AdEndpoints
 
         var body = state.Options.Faults.AdNoFill
             ? VastLayout.NoFill
-            : VastLayout.Write(state.BaseUrl, media, request.CacheBuster);
+            : VastLayout.Write(state.BaseUrlFor(context), media, request.CacheBuster);
         return Results.Text(body, XmlType, Encoding.UTF8);
     }
 }

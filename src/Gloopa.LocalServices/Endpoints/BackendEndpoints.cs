@@ -13,19 +13,19 @@ internal static class BackendEndpoints
 
     public static void Map(WebApplication app, ServiceState state)
     {
-        app.MapGet("/video_games/production/{gameId}", (string gameId) => GlobalData(state, gameId));
+        app.MapGet("/video_games/production/{gameId}", (HttpContext context, string gameId) => GlobalData(context, state, gameId));
         app.MapGet("/video_games/topscore/{gameId}", (string gameId) => TopScores(state, gameId));
         app.MapPost("/video_games/score/save", (HttpRequest request) => SaveScoreAsync(request.HttpContext, state));
     }
 
-    private static IResult GlobalData(ServiceState state, string gameId)
+    private static IResult GlobalData(HttpContext context, ServiceState state, string gameId)
     {
         if (gameId != state.Options.GameId)
         {
             return Answers.Error(StatusCodes.Status404NotFound, "unknown game");
         }
 
-        var baseUrl = state.BaseUrl;
+        var baseUrl = state.BaseUrlFor(context);
         string[] regular =
         [
             AdTagUrls.For(baseUrl, VastLayout.Mp4),
