@@ -76,6 +76,17 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.Time);
         Assert.Empty(Output(t).LiveVoices);
+
+        source.Time = 3f;
+        source.Play();
+        Assert.Equal(3.0, Output(t).LiveVoices[0].StartSeconds, 3);
+        t.Steps(60);
+        Assert.Equal(4.0, source.Time, 3);
+
+        // Play on a playing clip starts it over.
+        source.Play();
+        Assert.Equal(0, source.Time);
+        Assert.Single(Output(t).LiveVoices);
     }
 
     [Fact]
