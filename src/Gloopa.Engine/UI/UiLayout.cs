@@ -4,56 +4,6 @@ using Gloopa.Engine.Input;
 
 namespace Gloopa.Engine.UI;
 
-/// <summary>A rectangle in canvas units, y up, origin at the canvas's bottom left.</summary>
-internal readonly record struct UiBox(float MinX, float MinY, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => Width > 0 && Height > 0 && p.X >= MinX && p.X < MinX + Width && p.Y >= MinY && p.Y < MinY + Height;
-}
-
-/// <summary>Maps the local space of a widget to canvas units: p goes to Offset + Scale * p.</summary>
-internal readonly record struct UiFrame(Vector2 Offset, Vector2 Scale)
-{
-    public static readonly UiFrame Identity = new(Vector2.Zero, Vector2.One);
-
-    public UiBox Apply(UiBox local)
-    {
-        var x0 = Offset.X + Scale.X * local.MinX;
-        var y0 = Offset.Y + Scale.Y * local.MinY;
-        var x1 = Offset.X + Scale.X * (local.MinX + local.Width);
-        var y1 = Offset.Y + Scale.Y * (local.MinY + local.Height);
-        return new UiBox(Math.Min(x0, x1), Math.Min(y0, y1), Math.Abs(x1 - x0), Math.Abs(y1 - y0));
-    }
-}
-
-/// <summary>How one canvas's reference surface sits on the screen: one scale for both axes, centred.</summary>
-internal readonly record struct CanvasMapping(float Scale, float OffsetX, float OffsetY, float ReferenceWidth, float ReferenceHeight)
-{
-    public static CanvasMapping For(Canvas canvas, ScreenInfo screen)
-    {
-        var refW = canvas.ReferenceWidth > 0 ? canvas.ReferenceWidth : 1f;
-        var refH = canvas.ReferenceHeight > 0 ? canvas.ReferenceHeight : 1f;
-        var scale = Math.Min(screen.Width / refW, screen.Height / refH);
-        return new CanvasMapping(scale, (screen.Width - refW * scale) / 2f, (screen.Height - refH * scale) / 2f, refW, refH);
-    }
-
-    public ScreenRect ToScreen(UiBox box) => new(
-        OffsetX + box.MinX * Scale,
-        OffsetY + (ReferenceHeight - (box.MinY + box.Height)) * Scale,
-        box.Width * Scale,
-        box.Height * Scale);
-
-    public Vector2 ToCanvas(Vector2 pixel) => new((pixel.X - OffsetX) / Scale, ReferenceHeight - (pixel.Y - OffsetY) / Scale);
-}
-
-/// <summary>What a walk over a canvas's widgets does at each active object.</summary>
-internal interface IUiVisitor
-{
-    /// <param name="box">The object's rectangle in canvas units.</param>
-    /// <param name="unitScale">Scale of the object's tree along y (1 when nothing is scaled).</param>
-    /// <param name="handler">The nearest button or input field on this object or above it within the canvas.</param>
-    void Visit(SceneObject obj, Canvas canvas, in CanvasMapping mapping, UiBox box, float unitScale, Component? handler);
-}
-
 /// <summary>Lays out a canvas's tree: each object's rectangle from its <see cref="UiRect"/> and its transform's scale.</summary>
 internal static class UiLayout
 {
