@@ -1,5 +1,4 @@
 using Gloopa.Engine.Audio;
-using Gloopa.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Gloopa.Desktop.Sound;
@@ -16,18 +15,21 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     private readonly List<Raylib_cs.Sound> _toUnload = new();
     private bool _open;
 
-    public RaylibAudioOutput(EngineLog log)
+    public RaylibAudioOutput()
     {
         Raylib.InitAudioDevice();
         _open = true;
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
         {
-            log.Info("audio: no sound device, playing silently");
+            StatusLine = "audio: no sound device, playing silently";
         }
     }
 
     public bool IsAvailable { get; }
+
+    /// <summary>A line for the log about the device, once the log exists (the engine is made after the output).</summary>
+    public string? StatusLine { get; }
 
     /// <summary>Voices playing now (for tests and the frame statistics).</summary>
     public int VoiceCount => _voices.Count;
@@ -129,7 +131,10 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             sounds.Dispose();
         }
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        if (IsAvailable)
+        {
+            Raylib.CloseAudioDevice();
+        }
     }
 
     private sealed class SilentVoice : IAudioVoice

@@ -3,8 +3,10 @@ using Raylib_cs;
 namespace Gloopa.Desktop.Window;
 
 /// <summary>
-/// The font texts are drawn with: DejaVu Sans Bold from the system (Debian's fonts-dejavu-core) when it is
-/// there, else Raylib's small built-in font, which is then scaled up.
+/// The fonts texts are drawn with: DejaVu Sans Bold from the system (Debian's fonts-dejavu-core) when it is
+/// there, else Raylib's small built-in font, scaled up. The system font is rasterised twice, small and large,
+/// and each text takes the nearer size, which keeps both the score and the small print sharp without
+/// mipmaps (building those in software GL costs more start-up time than a second atlas).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -15,24 +17,28 @@ internal sealed class FontSet : IDisposable
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
     };
 
-    /// <summary>Glyph height the atlas is made at; large so the big score stays sharp, mipmapped for small texts.</summary>
-    private const int AtlasSize = 96;
+    private const int SmallSize = 40;
+    private const int LargeSize = 104;
 
     private readonly bool _owned;
+    private readonly Font _small;
+    private readonly Font _large;
 
-    private FontSet(Font font, bool owned, string description)
+    private FontSet(Font small, Font large, bool owned, string description)
     {
-        Font = font;
+        _small = small;
+        _large = large;
         _owned = owned;
         Description = description;
     }
-
-    public Font Font { get; }
 
     public string Description { get; }
 
     /// <summary>Extra space between glyphs, as a fraction of the font size.</summary>
     public float SpacingFactor => _owned ? 0.02f : 0.1f;
+
+    /// <summary>The atlas that suits text drawn <paramref name="pixels"/> high.</summary>
+    public Font For(float pixels) => pixels > SmallSize * 1.25f ? _large : _small;
 
     public static FontSet Load()
     {
@@ -42,20 +48,23 @@ internal sealed class FontSet : IDisposable
             {
                 continue;
             }
-            var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints(), 0);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            var codepoints = Codepoints();
+            var small = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
+            var large = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
+            if (small.GlyphCount > 0 && large.GlyphCount > 0 && small.Texture.Id != 0 && large.Texture.Id != 0)
             {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
-                return new FontSet(font, true, path);
+                Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+                return new FontSet(small, large, true, path);
             }
+            Raylib.UnloadFont(small);
+            Raylib.UnloadFont(large);
         }
-        return new FontSet(Raylib.GetFontDefault(), false, "built-in font");
+        var builtIn = Raylib.GetFontDefault();
+        return new FontSet(builtIn, builtIn, false, "built-in font");
     }
 
-    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A: what player names and the game's texts use.</summary>
+    /// <summary>Printable ASCII and Latin-1: the game's texts and most player names (more glyphs cost start-up time).</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
@@ -63,7 +72,7 @@ internal sealed class FontSet : IDisposable
         {
             list.Add(c);
         }
-        for (var c = 160; c < 384; c++)
+        for (var c = 160; c < 256; c++)
         {
             list.Add(c);
         }
@@ -76,7 +85,8 @@ internal sealed class FontSet : IDisposable
     {
         if (_owned)
         {
-            Raylib.UnloadFont(Font);
+            Raylib.UnloadFont(_small);
+            Raylib.UnloadFont(_large);
         }
     }
 }

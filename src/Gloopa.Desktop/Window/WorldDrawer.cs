@@ -7,15 +7,15 @@ using EngineTexture = Gloopa.Engine.Rendering.Texture;
 namespace Gloopa.Desktop.Window;
 
 /// <summary>
-/// Draws the world as the main camera sees it: sprite renderers and particle effects in sorting order (then
-/// farther z first, then the order they were registered), with the camera's position, size and roll.
+/// Draws the world as the main camera sees it: sprite renderers and particle effects in the engine's draw
+/// order (sorting order, then the order they were made), with the camera's position, size and roll.
 /// </summary>
 internal sealed class WorldDrawer
 {
     private readonly TextureCache _textures;
     private readonly EngineTexture _particleTexture;
-    private DrawItem[] _items = new DrawItem[256];
-    private int _count;
+    private readonly List<SpriteRenderer> _sprites = new(256);
+    private readonly List<ParticleEffect> _effects = new(16);
 
     public WorldDrawer(TextureCache textures, EngineTexture particleTexture)
     {
@@ -37,56 +37,27 @@ internal sealed class WorldDrawer
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ColorConvert.ToRaylib(camera.Background));
 
         var eye = new ScreenMapping(camera, view);
-        Collect(runtime);
+        runtime.Rendering.GetDrawOrder(_sprites);
+        runtime.Rendering.GetEffectOrder(_effects);
+        // Both lists come back to front; merge them, an effect going before sprites of a higher sorting order.
         var drawn = 0;
-        for (var i = 0; i < _count; i++)
+        var e = 0;
+        for (var i = 0; i < _sprites.Count; i++)
         {
-            ref var item = ref _items[i];
-            if (item.Sprite is { } sprite)
+            var sprite = _sprites[i];
+            while (e < _effects.Count && _effects[e].SortingOrder < sprite.SortingOrder)
             {
-                drawn += DrawSprite(sprite, eye, view) ? 1 : 0;
+                DrawParticles(_effects[e++], eye);
             }
-            else if (item.Effect is { } effect)
-            {
-                DrawParticles(effect, eye);
-            }
+            drawn += DrawSprite(sprite, eye, view) ? 1 : 0;
+        }
+        while (e < _effects.Count)
+        {
+            DrawParticles(_effects[e++], eye);
         }
         LastDrawn = drawn;
-        Array.Clear(_items, 0, _count);
-        _count = 0;
-    }
-
-    private void Collect(GameRuntime runtime)
-    {
-        var sprites = runtime.Rendering.Sprites;
-        var effects = runtime.Rendering.Effects;
-        var needed = sprites.Count + effects.Count;
-        if (_items.Length < needed)
-        {
-            _items = new DrawItem[Math.Max(needed, _items.Length * 2)];
-        }
-        for (var i = 0; i < sprites.Count; i++)
-        {
-            var s = sprites[i];
-            _items[_count++] = new DrawItem(s.SortingOrder, s.Transform.Position.Z, _count, s, null);
-        }
-        for (var i = 0; i < effects.Count; i++)
-        {
-            var e = effects[i];
-            _items[_count++] = new DrawItem(e.SortingOrder, e.Transform.Position.Z, _count, null, e);
-        }
-        // Insertion sort: the order barely changes between frames, and it is stable and allocation-free.
-        for (var i = 1; i < _count; i++)
-        {
-            var x = _items[i];
-            var j = i - 1;
-            while (j >= 0 && DrawItem.Before(x, _items[j]))
-            {
-                _items[j + 1] = _items[j];
-                j--;
-            }
-            _items[j + 1] = x;
-        }
+        _sprites.Clear();
+        _effects.Clear();
     }
 
     private bool DrawSprite(SpriteRenderer sprite, in ScreenMapping eye, Viewport view)
@@ -142,12 +113,13 @@ internal sealed class WorldDrawer
     private void DrawParticles(ParticleEffect effect, in ScreenMapping eye)
     {
         var particles = effect.Particles;
-        if (particles.Length == 0 || !_textures.TryGet(_particleTexture, out var device))
+        var live = Math.Min(effect.LiveCount, particles.Length);
+        if (live == 0 || !_textures.TryGet(_particleTexture, out var device))
         {
             return;
         }
         var source = new Rectangle(0, 0, device.Width, device.Height);
-        for (var i = 0; i < particles.Length; i++)
+        for (var i = 0; i < live; i++)
         {
             ref readonly var p = ref particles[i];
             if (p.Size <= 0 || p.Color.A <= 0)
@@ -157,22 +129,6 @@ internal sealed class WorldDrawer
             var centre = eye.ToScreen(new Vector3(p.Position, 0));
             var d = p.Size * eye.PixelsPerUnit;
             Raylib.DrawTexturePro(device, source, new Rectangle(centre.X - d * 0.5f, centre.Y - d * 0.5f, d, d), Vector2.Zero, 0, ColorConvert.ToRaylib(p.Color));
-        }
-    }
-
-    private readonly record struct DrawItem(int Order, float Z, int Sequence, SpriteRenderer? Sprite, ParticleEffect? Effect)
-    {
-        public static bool Before(in DrawItem a, in DrawItem b)
-        {
-            if (a.Order != b.Order)
-            {
-                return a.Order < b.Order;
-            }
-            if (a.Z != b.Z)
-            {
-                return a.Z > b.Z;
-            }
-            return a.Sequence < b.Sequence;
         }
     }
 }
