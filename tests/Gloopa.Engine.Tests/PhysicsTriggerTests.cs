@@ -27,17 +27,20 @@ public class PhysicsTriggerTests
         Assert.Empty(zone.Recorder().Collisions);
     }
 
-    [Fact]
-    public void A_trigger_on_a_moving_body_reports_overlaps_but_stops_nothing()
+    [Theory]
+    [InlineData(6f, 1f)]
+    [InlineData(30f, 0.1f)]
+    public void A_trigger_on_a_moving_body_reports_overlaps_but_stops_nothing(float speed, float thickness)
     {
         using var t = new TestRuntime();
-        var wall = Wall("Rectangle", new Vector2(3, 0), new Vector2(1, 1));
-        var sensor = Body("sensor", Vector2.Zero, new Vector2(6, 0), circle: false);
+        // Between two step ends at 30 units a second, so only the sweep can see the overlap.
+        var wall = Wall("Rectangle", new Vector2(3.2f, 0), new Vector2(thickness, 1));
+        var sensor = Body("sensor", Vector2.Zero, new Vector2(speed, 0), circle: false, size: 0.1f);
         sensor.GetComponent<BoxCollider2D>()!.IsTrigger = true;
 
         t.Steps(60);
 
-        Assert.Equal(6f, sensor.Position.X, 2);
+        Assert.Equal(speed, sensor.Position.X, 2);
         Assert.Single(sensor.Recorder().Triggers);
         Assert.Single(wall.Recorder().Triggers);
     }

@@ -58,6 +58,16 @@ internal static class ShapeMath2D
         return CircleBoxGap(b.Center, b.Radius, a, out point, out normal);
     }
 
+    /// <summary>Whether the bounding boxes of two shapes overlap or come within <paramref name="margin"/>.</summary>
+    public static bool BoundsOverlap(in PhysicsShape a, in PhysicsShape b, float margin)
+    {
+        var aMin = a.Min;
+        var aMax = a.Max;
+        var bMin = b.Min;
+        var bMax = b.Max;
+        return aMin.X <= bMax.X + margin && bMin.X <= aMax.X + margin && aMin.Y <= bMax.Y + margin && bMin.Y <= aMax.Y + margin;
+    }
+
     private static bool BoxBox(in PhysicsShape a, in PhysicsShape b, Vector2 motion, out Vector2 normal, out float depth)
     {
         var d = a.Center - b.Center;
