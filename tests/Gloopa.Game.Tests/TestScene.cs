@@ -88,7 +88,10 @@ internal sealed class TestScene
         Game = gameObject.AddComponent<GameManager>();
         Game.pointText = new SceneObject("PointText", canvas.Transform).AddComponent<UiText>();
         Game.bestScoreText = new SceneObject("BestText", canvas.Transform).AddComponent<UiText>();
-        Game.buttonStart = new SceneObject("ButtonStart", canvas.Transform).AddComponent<UiButton>();
+        // A 100 x 100 button in the middle of the screen: the tests' taps near a corner miss it.
+        var start = new SceneObject("ButtonStart", canvas.Transform);
+        start.AddComponent(new UiRect());
+        Game.buttonStart = start.AddComponent<UiButton>();
         Game.obstacleRectanglePrefab = Template("Rectangle");
         Game.obstacleCarrePrefab = Template("Carre");
         Game.particleExplosionStart = Effect("Start");
