@@ -76,6 +76,17 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.Time);
         Assert.Empty(Output(t).LiveVoices);
+
+        source.Time = 3f;
+        source.Play();
+        Assert.Equal(3.0, Output(t).LiveVoices[0].StartSeconds, 3);
+        t.Steps(60);
+        Assert.Equal(4.0, source.Time, 3);
+
+        // Play on a playing clip starts it over.
+        source.Play();
+        Assert.Equal(0, source.Time);
+        Assert.Single(Output(t).LiveVoices);
     }
 
     [Fact]
@@ -174,5 +185,23 @@ public class AudioSourceTests
         var found = new List<AudioSource>();
         t.Runtime.Audio.FindAll(found);
         Assert.Equal(new[] { a }, found);
+    }
+
+    [Fact]
+    public void Advancing_playing_sources_allocates_nothing()
+    {
+        using var t = new TestRuntime();
+        var source = NewSource(Clip("music", 100.0), loop: true);
+        source.Play();
+        source.PlayOneShot(Clip("fx", 50.0));
+        t.Runtime.Audio.Advance(0.01);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            t.Runtime.Audio.Advance(0.01);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10.01, source.Time, 2);
     }
 }

@@ -186,4 +186,47 @@ public class VideoPlayerTests : IDisposable
         Assert.True(player.IsPlaying);
         Assert.True(player.Time > 0.3);
     }
+
+    [Fact]
+    public void Advancing_a_playing_video_allocates_nothing_once_sized()
+    {
+        var (player, texture) = NewPlayer("http://ads/a.mp4");
+        player.Play();
+        Steps(2);
+        _runtime.Video.Advance(0.001);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            _runtime.Video.Advance(0.001);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(player.Time > 0.9);
+        Assert.Equal(32 * 18 * 4, texture.Pixels.Length);
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(10, -1)]
+    [InlineData(99999, 99999)]
+    public void A_render_texture_refuses_sizes_it_cannot_hold(int width, int height)
+    {
+        var texture = new RenderTexture("ad", 4, 4);
+        texture.Release();
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.Resize(width, height));
+        texture.Width = 640;
+        texture.Height = 360;
+        Assert.Equal(640 * 360 * 4, texture.Pixels.Length);
+    }
+
+    [Fact]
+    public void A_stream_with_an_impossible_size_fails_the_player_instead_of_the_frame()
+    {
+        _decoder.Media["http://ads/huge.mp4"] = new VideoFakeDecoder.FakeMedia(100000, 100000, 1.0, 10);
+        var (player, _) = NewPlayer("http://ads/huge.mp4");
+        player.Play();
+        Steps(3);
+        Assert.False(player.IsPlaying);
+        Assert.Contains("8192", player.Error);
+    }
 }

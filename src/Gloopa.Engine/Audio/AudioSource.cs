@@ -18,7 +18,7 @@ public sealed class AudioSource : Component
     internal double Position;
     internal List<OneShotVoice>? OneShots;
 
-    /// <summary>The main clip. Setting another clip stops the source.</summary>
+    /// <summary>The main clip. Setting another clip stops the source and puts its time back to 0.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -33,6 +33,7 @@ public sealed class AudioSource : Component
                 Runtime.Audio.StopMain(this);
             }
             _clip = value;
+            Position = 0;
         }
     }
 
@@ -68,7 +69,10 @@ public sealed class AudioSource : Component
         set => Runtime.Audio.Seek(this, value);
     }
 
-    /// <summary>Plays the clip: resumes a paused one, starts a stopped or ended one from the beginning, restarts a playing one.</summary>
+    /// <summary>
+    /// Plays the clip: resumes a paused one, restarts a playing or ended one from the beginning, starts a stopped
+    /// one at <see cref="Time"/> (0 after <see cref="Stop"/>).
+    /// </summary>
     public void Play() => Runtime.Audio.Play(this);
 
     public void Pause() => Runtime.Audio.Pause(this);
@@ -101,23 +105,4 @@ public sealed class AudioSource : Component
         Position = 0;
         OneShots = null;
     }
-}
-
-/// <summary>An extra voice started by a one-shot play: its clip, its own volume factor and its position.</summary>
-internal sealed class OneShotVoice
-{
-    public OneShotVoice(IAudioVoice voice, AudioClip clip, float volumeScale)
-    {
-        Voice = voice;
-        Clip = clip;
-        VolumeScale = volumeScale;
-    }
-
-    public IAudioVoice Voice { get; }
-
-    public AudioClip Clip { get; }
-
-    public float VolumeScale { get; }
-
-    public double Position { get; set; }
 }

@@ -56,8 +56,13 @@ public sealed class AudioSystem : IDisposable
             UnPause(s);
             return;
         }
+        // A playing clip restarts; an ended one starts over; a stopped one starts where its time was set (0 after Stop).
+        var restart = s.Voice is not null || s.Position >= s.Clip.Length;
         StopMain(s);
-        s.Position = 0;
+        if (restart)
+        {
+            s.Position = 0;
+        }
         StartMain(s);
     }
 
