@@ -216,6 +216,17 @@ public partial class QX_AdPlay : Component
 
     private static void RaiseOnAdComplete() => OnAdComplete?.Invoke();
 
+    /// <summary>Puts the process-wide state back to its start, as a fresh process has it (tests make several engines).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnAdLoading = null;
+        OnAdFailedToLoad = null;
+        OnAdStart = null;
+        OnAdComplete = null;
+        OnAdSkip = null;
+    }
+
     /// <summary>Nothing raises the skip event; it exists for listeners that may want it.</summary>
     internal static bool HasSkipListeners => OnAdSkip is not null;
 }

@@ -237,6 +237,15 @@ public partial class VTLAdBridge : Component
         }
     }
 
+    /// <summary>Puts the process-wide state back to its start, as a fresh process has it (tests make several engines).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        rewardType = RewardType.RESPAWN;
+        OnGDDLoaded = new MyEvent();
+        OnGDDLoadedReward = new MyEvent();
+    }
+
     public void PauseAudios()
     {
     }

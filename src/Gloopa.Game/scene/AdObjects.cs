@@ -29,7 +29,7 @@ public static class AdObjects
     {
         if (!IsLive(QX_AdPlay.instance, context))
         {
-            BuildPlayer(context);
+            BuildPlayer(context.Runtime);
         }
         if (!IsLive(VTLAdBridge.instance, context))
         {
@@ -42,7 +42,7 @@ public static class AdObjects
         c is not null && !c.IsDestroyed && c.Runtime == context.Runtime;
 
     /// <summary>The ad player on its own canvas, measured in screen pixels.</summary>
-    public static QX_AdPlay BuildPlayer(SceneBuilderContext context)
+    public static QX_AdPlay BuildPlayer(Gloopa.Engine.GameRuntime runtime)
     {
         var root = new SceneObject("QX_AdPlay");
         root.AddComponent(new Canvas { SortingOrder = PlayerCanvasOrder });
@@ -54,7 +54,7 @@ public static class AdObjects
         videoObj.AddComponent(new UiImage { Color = SurfaceColor, BlocksTouches = true });
         var video = videoObj.AddComponent(new VideoPlayer { TargetTexture = texture, PlayOnEnable = true });
         var pictureObj = new SceneObject("AdPicture", videoObj.Transform);
-        var picture = pictureObj.AddComponent(new UiRect { Anchor = Centre, Pivot = Centre, Size = new Vector2(context.Runtime.Screen.Width, context.Runtime.Screen.Height) });
+        var picture = pictureObj.AddComponent(new UiRect { Anchor = Centre, Pivot = Centre, Size = new Vector2(runtime.Screen.Width, runtime.Screen.Height) });
         pictureObj.AddComponent(new UiImage { Texture = texture, BlocksTouches = true });
         videoObj.SetActive(false);
 
