@@ -159,4 +159,41 @@ public class LifecycleTests
 
         protected internal override void OnCreated() => Created = true;
     }
+
+    private sealed class StartsInCreation : Component
+    {
+        public int Ticks;
+
+        protected internal override void OnCreated() => StartRoutine(Tick());
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_the_creation_hook_runs_at_once_and_every_frame()
+    {
+        using var t = new TestRuntime();
+        var c = new SceneObject("s").AddComponent<StartsInCreation>();
+        Assert.Equal(1, c.Ticks);
+        t.Steps(3);
+        Assert.Equal(4, c.Ticks);
+    }
+
+    [Fact]
+    public void A_routine_on_an_inactive_object_does_not_start()
+    {
+        using var t = new TestRuntime();
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.SceneObject.SetActive(false);
+        var routine = w.StartRoutine(w.GameWait());
+        Assert.True(routine.IsFinished);
+        Assert.Empty(w.Log);
+    }
 }

@@ -1,6 +1,9 @@
 namespace Gloopa.Engine.Audio;
 
-/// <summary>Keeps the enabled audio sources, their voices on the output and their play positions. TODO(audio helper).</summary>
+/// <summary>
+/// Keeps the enabled audio sources, their voices on the output and their play positions. Positions move with
+/// the real time of each frame (not the game time), so clips go on and end on time while the game is frozen.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
     private readonly GameRuntime _runtime;
@@ -14,32 +17,235 @@ public sealed class AudioSystem : IDisposable
 
     public IAudioOutput Output { get; }
 
-    internal void Add(AudioSource s) => _sources.Add(s);
+    /// <summary>The enabled sources on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>Adds every audio source of the loaded scenes to <paramref name="results"/>; inactive ones only when asked.</summary>
+    public void FindAll(List<AudioSource> results, bool includeInactive = false) =>
+        _runtime.Components.FindAll(results, includeInactive);
+
+    internal void Add(AudioSource s)
+    {
+        if (s.Registered)
+        {
+            return;
+        }
+        s.Registered = true;
+        _sources.Add(s);
+    }
 
     internal void Remove(AudioSource s)
     {
+        if (!s.Registered)
+        {
+            return;
+        }
         Stop(s);
+        s.Registered = false;
         _sources.Remove(s);
     }
 
-    internal void Play(AudioSource s) => s.IsPlaying = s.Clip is not null;
+    internal void Play(AudioSource s)
+    {
+        if (!s.Registered || s.Clip is null)
+        {
+            return;
+        }
+        if (s.Voice is not null && s.Paused)
+        {
+            UnPause(s);
+            return;
+        }
+        // A playing clip restarts; an ended one starts over; a stopped one starts where its time was set (0 after Stop).
+        var restart = s.Voice is not null || s.Position >= s.Clip.Length;
+        StopMain(s);
+        if (restart)
+        {
+            s.Position = 0;
+        }
+        StartMain(s);
+    }
 
-    internal void Pause(AudioSource s) => s.IsPlaying = false;
+    internal void Pause(AudioSource s)
+    {
+        if (s.Voice is null || s.Paused)
+        {
+            return;
+        }
+        s.Paused = true;
+        s.Voice.Pause();
+    }
 
-    internal void UnPause(AudioSource s) => s.IsPlaying = s.Clip is not null;
+    internal void UnPause(AudioSource s)
+    {
+        if (s.Voice is null || !s.Paused)
+        {
+            return;
+        }
+        s.Paused = false;
+        s.Voice.Resume();
+    }
 
     internal void Stop(AudioSource s)
     {
-        s.IsPlaying = false;
-        s.Time = 0;
+        StopMain(s);
+        s.Position = 0;
+        var shots = s.OneShots;
+        if (shots is null)
+        {
+            return;
+        }
+        for (var i = 0; i < shots.Count; i++)
+        {
+            StopQuietly(shots[i].Voice);
+        }
+        shots.Clear();
+    }
+
+    /// <summary>Ends the main clip's voice but keeps the position and the one-shots.</summary>
+    internal void StopMain(AudioSource s)
+    {
+        if (s.Voice is not null)
+        {
+            StopQuietly(s.Voice);
+            s.Voice = null;
+        }
+        s.Paused = false;
+    }
+
+    internal void Seek(AudioSource s, float seconds)
+    {
+        var length = s.Clip?.Length ?? 0f;
+        var target = Math.Clamp(float.IsNaN(seconds) ? 0f : seconds, 0f, length);
+        s.Position = target;
+        if (s.Voice is null)
+        {
+            return;
+        }
+        // The output has no seek: the voice is started again at the new place, paused if it was.
+        var paused = s.Paused;
+        StopMain(s);
+        StartMain(s);
+        if (paused)
+        {
+            Pause(s);
+        }
+    }
+
+    internal void ApplyVolume(AudioSource s)
+    {
+        s.Voice?.SetVolume(s.Volume);
+        var shots = s.OneShots;
+        if (shots is null)
+        {
+            return;
+        }
+        for (var i = 0; i < shots.Count; i++)
+        {
+            shots[i].Voice.SetVolume(s.Volume * shots[i].VolumeScale);
+        }
     }
 
     internal void PlayOneShot(AudioSource s, AudioClip clip, float volumeScale)
     {
+        if (clip is null)
+        {
+            _runtime.Log.Error("audio: a one-shot without a clip was asked for on '" + s.SceneObject.Name + "'");
+            return;
+        }
+        if (!s.Registered)
+        {
+            return;
+        }
+        var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
+        var voice = StartVoice(clip, Math.Min(1f, s.Volume * scale), false, 0);
+        if (voice is null)
+        {
+            return;
+        }
+        s.OneShots ??= new List<OneShotVoice>();
+        s.OneShots.Add(new OneShotVoice(voice, clip, scale));
     }
 
+    /// <summary>Moves every playing voice on by the real time of the frame; ends what reached its end.</summary>
     internal void Advance(double realDelta)
     {
+        if (!(realDelta > 0))
+        {
+            return;
+        }
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (s.Voice is not null && !s.Paused)
+            {
+                AdvanceMain(s, realDelta);
+            }
+            var shots = s.OneShots;
+            if (shots is null)
+            {
+                continue;
+            }
+            for (var k = shots.Count - 1; k >= 0; k--)
+            {
+                var shot = shots[k];
+                shot.Position += realDelta;
+                if (shot.Position >= shot.Clip.Length)
+                {
+                    StopQuietly(shot.Voice);
+                    shots.RemoveAt(k);
+                }
+            }
+        }
+    }
+
+    private static void AdvanceMain(AudioSource s, double realDelta)
+    {
+        var length = (double)s.Clip!.Length;
+        s.Position += realDelta;
+        if (s.Position < length)
+        {
+            return;
+        }
+        if (s.Loop && length > 0)
+        {
+            s.Position %= length;
+            return;
+        }
+        s.Position = length;
+        StopQuietly(s.Voice!);
+        s.Voice = null;
+    }
+
+    private void StartMain(AudioSource s)
+    {
+        s.Voice = StartVoice(s.Clip!, s.Volume, s.Loop, s.Position);
+        s.Paused = false;
+    }
+
+    private IAudioVoice? StartVoice(AudioClip clip, float volume, bool loop, double startSeconds)
+    {
+        try
+        {
+            return Output.Start(clip, volume, loop, startSeconds);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, "audio: starting '" + clip.Name + "'");
+            return null;
+        }
+    }
+
+    private static void StopQuietly(IAudioVoice voice)
+    {
+        try
+        {
+            voice.Stop();
+        }
+        catch (Exception)
+        {
+            // A voice that fails to stop is gone for us anyway.
+        }
     }
 
     public void Dispose() => Output.Dispose();

@@ -197,6 +197,19 @@ public sealed class ComponentRegistry
         }
     }
 
+    /// <summary>The safe call with one argument; a static hook keeps the call free of allocations.</summary>
+    internal void Call<TArg>(Component c, TArg arg, Action<Component, TArg> hook, string name)
+    {
+        try
+        {
+            hook(c, arg);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObject.Name}'");
+        }
+    }
+
     private static bool HasFrameHook(Type type)
     {
         lock (FrameHookByType)

@@ -7,10 +7,16 @@ namespace Gloopa.Engine.Physics;
 public sealed class Collision2D
 {
     public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2[] contacts)
+        : this(collider, otherCollider, contacts, Vector2.Zero)
+    {
+    }
+
+    public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2[] contacts, Vector2 normal)
     {
         Collider = collider;
         OtherCollider = otherCollider;
         Contacts = contacts;
+        Normal = normal;
     }
 
     /// <summary>This side's collider.</summary>
@@ -20,7 +26,11 @@ public sealed class Collision2D
 
     public SceneObject OtherObject => OtherCollider.SceneObject;
 
+    /// <summary>World points on the surface where the two shapes meet.</summary>
     public Vector2[] Contacts { get; }
 
     public Vector2 FirstContact => Contacts.Length > 0 ? Contacts[0] : OtherCollider.WorldCenter;
+
+    /// <summary>Unit direction from this side's shape towards the other's at the contact (zero when unknown).</summary>
+    public Vector2 Normal { get; }
 }

@@ -28,19 +28,26 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Screen pixels per world unit; the same on both axes, whatever the window's shape.</summary>
+    public float PixelsPerUnit => OrthographicSize > 0f ? Runtime.Screen.Height / (OrthographicSize * 2f) : 0f;
+
     /// <summary>Screen pixel (origin top left) to world point on the z = 0 plane.</summary>
     public Vector2 ScreenToWorld(Vector2 pixel)
     {
         var v = ViewBounds;
-        var u = pixel.X / Math.Max(1, Runtime.Screen.Width);
-        var w = pixel.Y / Math.Max(1, Runtime.Screen.Height);
+        var u = pixel.X / Runtime.Screen.Width;
+        var w = pixel.Y / Runtime.Screen.Height;
         return new Vector2(v.Min.X + u * v.Size.X, v.Max.Y - w * v.Size.Y);
     }
 
-    /// <summary>World point to screen pixel (origin top left).</summary>
+    /// <summary>World point to screen pixel (origin top left); a camera that sees nothing maps everything to the centre.</summary>
     public Vector2 WorldToScreen(Vector3 world)
     {
         var v = ViewBounds;
+        if (!(v.Size.X > 0f) || !(v.Size.Y > 0f))
+        {
+            return new Vector2(Runtime.Screen.Width * 0.5f, Runtime.Screen.Height * 0.5f);
+        }
         var u = (world.X - v.Min.X) / v.Size.X;
         var w = (v.Max.Y - world.Y) / v.Size.Y;
         return new Vector2(u * Runtime.Screen.Width, w * Runtime.Screen.Height);

@@ -6,6 +6,8 @@ namespace Gloopa.Engine.Rendering;
 /// <summary>Draws a sprite centred on its object, tinted by <see cref="Color"/>, in sorting order.</summary>
 public sealed class SpriteRenderer : Component
 {
+    internal long CreationIndex = CreationOrder.Next();
+
     public Sprite? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.White;
@@ -16,6 +18,14 @@ public sealed class SpriteRenderer : Component
     /// <summary>Shared material; its main-texture offset scrolls the sprite's texture.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>The same material as <see cref="Material"/>: renderers never get a private copy of it.</summary>
+    public Material? SharedMaterial
+    {
+        get => Material;
+        set => Material = value;
+    }
+
+    /// <summary>Higher orders draw in front; equal orders draw in the order the renderers were made.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Whether the renderer was inside the main camera's view at the end of the last frame.</summary>
@@ -37,6 +47,12 @@ public sealed class SpriteRenderer : Component
     }
 
     protected internal override void OnEnabled() => Runtime.Rendering.Add(this);
+
+    protected internal override void OnCopied(Component source)
+    {
+        CreationIndex = CreationOrder.Next();
+        IsVisible = false;
+    }
 
     protected internal override void OnDisabled()
     {

@@ -22,9 +22,9 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new TimedRoutine(owner, body);
-        if (!owner.IsActiveAndEnabled)
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            // An inactive owner cannot run routines: the routine is over before it starts.
+            // An owner on an inactive object cannot run routines: the routine is over before it starts.
             _runtime.Log.Error($"timed routine not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is not active");
             routine.Stop();
             return routine;

@@ -1,38 +1,60 @@
 namespace Gloopa.Engine.Video;
 
-/// <summary>Opens media addresses for the video player. The desktop supplies a real decoder; the default plays nothing.</summary>
+/// <summary>
+/// Opens media addresses for the video player. The desktop supplies a real decoder; the default plays nothing.
+/// </summary>
 public interface IVideoDecoder
 {
+    /// <summary>
+    /// Starts opening <paramref name="url"/> (an http(s) address or a local path) and returns at once; the work of
+    /// connecting and probing may go on in the background. A stream that cannot be opened is best returned with
+    /// <see cref="IVideoStream.Error"/> set; an exception thrown here is caught by the player and becomes its error.
+    /// The new stream is paused until <see cref="IVideoStream.Play"/>.
+    /// </summary>
     IVideoStream Open(string url);
 }
 
 /// <summary>
-/// One opened media stream. Its methods are called on the main thread; a decoder may work on threads of its
-/// own behind them. Time is the presentation time of the frame last handed out.
+/// One opened media stream. All members are called on the main thread and must return quickly (no blocking on
+/// the network); a decoder may work on threads of its own behind them. Frames are RGBA, 8 bits a channel, rows
+/// from the top, exactly <see cref="Width"/> x <see cref="Height"/> x 4 bytes. Playback time runs only while the
+/// stream plays, and only as fast as the real time passed to <see cref="Advance"/>.
 /// </summary>
 public interface IVideoStream : IDisposable
 {
-    /// <summary>Length in seconds once known, else null.</summary>
+    /// <summary>Length of the media in seconds once known, else null.</summary>
     double? Length { get; }
 
+    /// <summary>Size of the picture in pixels; 0 until known. Known before the first frame is handed out.</summary>
     int Width { get; }
 
     int Height { get; }
 
-    /// <summary>True once the first frame is ready.</summary>
+    /// <summary>True once the first frame is ready to be handed out (the stream is prepared).</summary>
     bool HasStarted { get; }
 
+    /// <summary>True once playback has passed the last frame; <see cref="Advance"/> then hands out nothing more.</summary>
     bool HasEnded { get; }
 
-    /// <summary>Set when the stream failed; the text says why.</summary>
+    /// <summary>Set when the stream failed (cannot open, cannot decode, connection lost); the text says why.</summary>
     string? Error { get; }
 
+    /// <summary>Presentation time in seconds of the frame last handed out; 0 before the first.</summary>
     double Time { get; }
 
+    /// <summary>Lets playback time run from the next <see cref="Advance"/> on (also the sound of the media, if any).</summary>
     void Play();
 
+    /// <summary>Holds playback (and any sound) where it is; <see cref="Time"/> stays.</summary>
     void Pause();
 
-    /// <summary>Moves playback on by the real time passed; copies a new frame into <paramref name="rgba"/> and returns true when there is one.</summary>
-    bool Advance(double realDelta, byte[] rgba);
+    /// <summary>
+    /// Moves playback on by <paramref name="realDelta"/> seconds of real time (nothing while paused) and, when a
+    /// frame newer than the last one handed out is due, copies the newest due frame into <paramref name="rgba"/>
+    /// and returns true (frames that fell behind are skipped). <paramref name="rgba"/> is null when the player has
+    /// no target: due frames are then consumed without copying and the result is still true. If the buffer's
+    /// length is not Width x Height x 4 (the size became known during this call), nothing is copied, the frame
+    /// stays due and false is returned; the player fits its buffer and the next call hands it out.
+    /// </summary>
+    bool Advance(double realDelta, byte[]? rgba);
 }

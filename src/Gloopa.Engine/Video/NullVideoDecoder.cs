@@ -16,7 +16,7 @@ public sealed class NullVideoDecoder : IVideoDecoder
         public double Time => 0;
         public void Play() { }
         public void Pause() { }
-        public bool Advance(double realDelta, byte[] rgba) => false;
+        public bool Advance(double realDelta, byte[]? rgba) => false;
         public void Dispose() { }
     }
 }

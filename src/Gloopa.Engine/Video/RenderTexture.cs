@@ -32,11 +32,15 @@ public sealed class RenderTexture : Texture
         MarkChanged();
     }
 
+    /// <summary>Largest side accepted; sizes come from ad documents and media, and must not exhaust memory.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Gives the texture a size (cleared pixels); a released texture gets its pixels back even at the same size.</summary>
     public void Resize(int width, int height)
     {
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
         {
-            throw new ArgumentOutOfRangeException(nameof(width));
+            throw new ArgumentOutOfRangeException(nameof(width), $"a render texture must be 1 to {MaxSide} pixels a side, not {width}x{height}");
         }
         if (!IsReleased && width == base.Width && height == base.Height)
         {

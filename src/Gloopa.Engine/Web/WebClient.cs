@@ -1,20 +1,156 @@
+using Gloopa.Engine.Audio;
+
 namespace Gloopa.Engine.Web;
 
-/// <summary>Sends engine web requests on real sockets and completes them on the main thread. TODO(web helper).</summary>
+/// <summary>
+/// Sends the engine's web requests on real sockets. The network work and the MP3 decoding run on the
+/// thread pool; the result is handed to the main-thread queue and written into the request there, so game
+/// code only ever sees a request change between frames.
+/// </summary>
 public sealed class WebClient : IDisposable
 {
     private readonly GameRuntime _runtime;
+    private readonly HashSet<WebRequest> _inFlight = new(ReferenceEqualityComparer.Instance);
+    private bool _disposed;
 
     internal WebClient(GameRuntime runtime)
     {
         _runtime = runtime;
     }
 
+    /// <summary>Requests sent and neither finished nor disposed.</summary>
+    public int InFlight => _inFlight.Count;
+
     internal void Send(WebRequest request)
     {
+        ObjectDisposedException.ThrowIf(request.IsDisposed, request);
+        if (request.IsSent)
+        {
+            throw new InvalidOperationException($"the web request for {request.Url} was already sent");
+        }
+        request.IsSent = true;
+        if (_disposed)
+        {
+            Fail(request, "the engine's web client is shut down");
+            return;
+        }
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // Completed through the queue like every other answer, so a caller never sees it finish inside Send.
+            var failure = new Outcome(FetchResult.Failed($"not an http or https address: \"{request.Url}\""), null, null);
+            _runtime.MainThread.Post(() => Complete(request, failure));
+            return;
+        }
+        var dropped = new CancellationTokenSource();
+        request.Dropped = dropped;
+        request.Client = this;
+        _inFlight.Add(request);
+        var kind = request.Kind;
+        var timeout = request.Timeout;
+        var queue = _runtime.MainThread;
+        _ = Task.Run(async () =>
+        {
+            Outcome outcome;
+            try
+            {
+                outcome = await FetchAsync(uri, kind, timeout, dropped.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (dropped.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                outcome = new Outcome(FetchResult.Failed($"{e.GetType().Name}: {e.Message}", e), null, null);
+            }
+            queue.Post(() => Complete(request, outcome));
+        });
     }
 
+    private static async Task<Outcome> FetchAsync(Uri uri, WebRequestKind kind, TimeSpan? timeout, CancellationToken dropped)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        var maxBytes = kind == WebRequestKind.AudioClipMpeg ? BodyLimits.MaxAudioBytes : BodyLimits.MaxTextBytes;
+        var result = await HttpFetch.RunAsync(message, maxBytes, timeout, dropped).ConfigureAwait(false);
+        if (kind == WebRequestKind.Text || result.Failure is not null || result.IsHttpError)
+        {
+            return new Outcome(result, result.Failure is null ? result.BodyText() : null, null);
+        }
+        dropped.ThrowIfCancellationRequested();
+        var name = Path.GetFileName(uri.AbsolutePath);
+        var clip = Mp3Decoder.TryDecode(name.Length > 0 ? name : uri.Host, result.Body, result.BodyLength, BodyLimits.MaxAudioSeconds, out var error);
+        return clip is null ? new Outcome(result, null, null, error) : new Outcome(result, null, clip);
+    }
+
+    /// <summary>Main thread: writes the result into the request, unless it was disposed meanwhile.</summary>
+    private void Complete(WebRequest request, Outcome outcome)
+    {
+        _inFlight.Remove(request);
+        request.Dropped = null;
+        if (request.IsDisposed)
+        {
+            return;
+        }
+        var result = outcome.Result;
+        if (result.Failure is not null)
+        {
+            request.IsNetworkError = true;
+            request.Error = result.Failure;
+        }
+        else
+        {
+            request.ResponseCode = result.StatusCode;
+            request.Text = outcome.Text ?? string.Empty;
+            if (result.IsHttpError)
+            {
+                request.IsHttpError = true;
+                request.Error = result.StatusLine;
+            }
+            else if (outcome.DecodeError is not null)
+            {
+                request.IsNetworkError = true;
+                request.Error = outcome.DecodeError;
+            }
+            else
+            {
+                request.AudioClip = outcome.Clip;
+            }
+        }
+        request.IsDone = true;
+    }
+
+    private static void Fail(WebRequest request, string error)
+    {
+        request.IsNetworkError = true;
+        request.Error = error;
+        request.IsDone = true;
+    }
+
+    /// <summary>Main thread: a request disposed while in flight is cancelled; its result will be dropped.</summary>
+    internal void Drop(WebRequest request)
+    {
+        if (_inFlight.Remove(request))
+        {
+            request.Dropped?.Cancel();
+            request.Dropped = null;
+        }
+    }
+
+    /// <summary>Cancels every request in flight; their results never arrive.</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (var request in _inFlight)
+        {
+            request.Dropped?.Cancel();
+            request.Dropped = null;
+        }
+        _inFlight.Clear();
     }
+
+    private sealed record Outcome(FetchResult Result, string? Text, AudioClip? Clip, string? DecodeError = null);
 }

@@ -1,0 +1,75 @@
+using System.Collections;
+using System.Numerics;
+using Gloopa.Engine.Routines;
+
+namespace Quillmarsh.Splotchwick;
+
+/// <summary>
+/// Switches its own object off once the player has left it behind along the object's up axis, tested once
+/// a second of game time; a frozen game suspends the test. Switching off is how pooled objects become free.
+/// </summary>
+public class CheckIfOutOfScreen : MonoBehaviorHelper
+{
+    public const float TestPeriodSeconds = 1f;
+    public const float BehindDivisor = 1.8f;
+
+    public float size = -1f;
+
+    protected override void OnCreated()
+    {
+        var camera = Runtime.Rendering.MainCamera;
+        if (camera is not null)
+        {
+            size = 2f * camera.OrthographicSize;
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        // A copy taken from a pool again starts a fresh routine.
+        StopAllRoutines();
+        LaunchCoUpdate();
+    }
+
+    protected override void OnDisabled() => StopAllRoutines();
+
+    public void LaunchCoUpdate()
+    {
+        if (Runtime.App.IsPlaying)
+        {
+            StartRoutine(CoUpdate());
+        }
+    }
+
+    public IEnumerator CoUpdate()
+    {
+        while (true)
+        {
+            if (IsBehind())
+            {
+                StopCoUpdate();
+                yield break;
+            }
+            yield return new WaitGameSeconds(TestPeriodSeconds);
+        }
+    }
+
+    public void StopCoUpdate()
+    {
+        SceneObject.SetActive(false);
+        StopAllRoutines();
+    }
+
+    /// <summary>Behind when the player lies more than size / 1.8 beyond the object along its up axis; with no player, always.</summary>
+    public bool IsBehind()
+    {
+        var player = playerTransform;
+        if (player is null)
+        {
+            return true;
+        }
+        var up = Transform.Up;
+        var offset = player.Position - Transform.Position;
+        return Vector3.Dot(up, offset) > size / BehindDivisor;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.Rendering;
+
+namespace Gloopa.Engine.Tests;
+
+public class RenderingDrawOrderTests
+{
+    [Fact]
+    public void Sprites_draw_by_sorting_order_then_by_creation()
+    {
+        using var t = new TestRuntime();
+        var template = SceneObject.CreateTemplate("star");
+        template.AddComponent<SpriteRenderer>().SortingOrder = 1;
+        var back = new SceneObject("back").AddComponent<SpriteRenderer>();
+        back.SortingOrder = -5;
+        var a = new SceneObject("a").AddComponent<SpriteRenderer>();
+        a.SortingOrder = 1;
+        var front = new SceneObject("front").AddComponent<SpriteRenderer>();
+        front.SortingOrder = 7;
+        var b = template.Copy().GetComponent<SpriteRenderer>()!;
+        var c = new SceneObject("c").AddComponent<SpriteRenderer>();
+        c.SortingOrder = 1;
+        // Enabling again must not move a renderer behind the ones made after it.
+        a.Enabled = false;
+        a.Enabled = true;
+
+        var order = new List<SpriteRenderer>();
+        t.Runtime.Rendering.GetDrawOrder(order);
+
+        Assert.Equal(new[] { back, a, b, c, front }, order);
+    }
+
+    [Fact]
+    public void Filling_the_draw_list_again_allocates_nothing_and_can_keep_only_visible_sprites()
+    {
+        using var t = new TestRuntime();
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.IsMain = true;
+        for (var i = 0; i < 100; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            r.SortingOrder = i % 7;
+            r.Transform.Position = new Vector3(0, i, 0);
+        }
+        t.Step();
+        var order = new List<SpriteRenderer>();
+        t.Runtime.Rendering.GetDrawOrder(order);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            t.Runtime.Rendering.GetDrawOrder(order);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, order.Count);
+
+        t.Runtime.Rendering.GetDrawOrder(order, visibleOnly: true);
+        // The view is 10 high around y = 0; sprites 1 unit tall at y = 0..5 reach into it.
+        Assert.Equal(6, order.Count);
+        Assert.All(order, r => Assert.True(r.IsVisible));
+    }
+
+    [Fact]
+    public void A_material_offset_is_shared_by_every_renderer_that_uses_it()
+    {
+        using var t = new TestRuntime();
+        var material = new Material("clouds", new Texture("clouds", 4, 4) { Repeat = true });
+        var template = SceneObject.CreateTemplate("cloud");
+        template.AddComponent<SpriteRenderer>().Material = material;
+        var first = template.Copy().GetComponent<SpriteRenderer>()!;
+        var second = template.Copy().GetComponent<SpriteRenderer>()!;
+
+        first.SharedMaterial!.MainTextureOffset = new Vector2(0.25f, 0.5f);
+
+        Assert.Same(material, second.Material);
+        Assert.Equal(new Vector2(0.25f, 0.5f), second.SharedMaterial!.MainTextureOffset);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.Rendering;
+
+namespace Gloopa.Engine.Tests;
+
+public class RenderingVisibilityTests
+{
+    private sealed class VisibilityCounter : Component
+    {
+        public int Count;
+        public Action? Then;
+
+        protected internal override void OnBecameVisible()
+        {
+            Count++;
+            Then?.Invoke();
+        }
+    }
+
+    private static Camera MainCamera(float orthographicSize = 5f)
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = orthographicSize;
+        return camera;
+    }
+
+    private static SpriteRenderer Sprite(string name, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = new Vector3(position, 0);
+        var r = obj.AddComponent<SpriteRenderer>();
+        r.Size = size;
+        return r;
+    }
+
+    [Fact]
+    public void The_hook_runs_once_per_entry_into_the_view()
+    {
+        using var t = new TestRuntime();
+        var camera = MainCamera();
+        var wall = Sprite("WallLeft", new Vector2(0, 20), new Vector2(1, 4));
+        var counter = wall.SceneObject.AddComponent<VisibilityCounter>();
+
+        t.Steps(3);
+        Assert.False(wall.IsVisible);
+        Assert.Equal(0, counter.Count);
+
+        camera.Transform.Position = new Vector3(0, 14, -10); // view reaches y = 19, the sprite starts at 18
+        t.Steps(10);
+        Assert.True(wall.IsVisible);
+        Assert.Equal(1, counter.Count);
+
+        camera.Transform.Position = new Vector3(0, 40, -10);
+        t.Step();
+        Assert.False(wall.IsVisible);
+
+        camera.Transform.Position = new Vector3(0, 20, -10);
+        t.Steps(5);
+        Assert.Equal(2, counter.Count);
+    }
+
+    [Fact]
+    public void Visibility_follows_the_screen_shape_and_hooks_may_switch_renderers_off()
+    {
+        using var t = new TestRuntime(); // 540 x 960: the view is 10 high and 5.625 wide
+        MainCamera();
+        var inside = Sprite("inside", new Vector2(3.0f, 0), new Vector2(0.5f, 0.5f));
+        var beside = Sprite("beside", new Vector2(3.2f, 0), new Vector2(0.2f, 0.2f));
+        var counter = inside.SceneObject.AddComponent<VisibilityCounter>();
+        counter.Then = () => beside.Enabled = false;
+
+        t.Step();
+        Assert.True(inside.IsVisible);
+        Assert.False(beside.IsVisible);
+        Assert.Equal(1, counter.Count);
+
+        t.Runtime.Screen.Resize(1920, 1080);
+        beside.Enabled = true;
+        t.Step();
+        Assert.True(beside.IsVisible);
+        Assert.Equal(1, counter.Count);
+    }
+
+    [Fact]
+    public void Without_a_camera_nothing_is_visible_and_a_disabled_renderer_is_not_visible()
+    {
+        using var t = new TestRuntime();
+        var r = Sprite("a", Vector2.Zero, Vector2.One);
+        var counter = r.SceneObject.AddComponent<VisibilityCounter>();
+        t.Step();
+        Assert.False(r.IsVisible);
+
+        MainCamera();
+        t.Step();
+        Assert.True(r.IsVisible);
+        r.Enabled = false;
+        Assert.False(r.IsVisible);
+        t.Step();
+        r.Enabled = true;
+        t.Step();
+
+        Assert.Equal(2, counter.Count);
+    }
+}
