@@ -12,8 +12,15 @@ namespace Gloopa.Game.Tests;
 /// </summary>
 internal sealed class PresentationTestRuntime : IDisposable
 {
-    private readonly ApiTestRuntime _inner = new();
+    private readonly ApiTestRuntime _inner;
     private readonly List<SceneObject> _made = new();
+
+    public PresentationTestRuntime()
+    {
+        // Event lists and the player instance outlive runtimes; start as a fresh process would.
+        GameStatics.ResetForTests();
+        _inner = new ApiTestRuntime();
+    }
 
     public GameRuntime Runtime => _inner.Runtime;
 
