@@ -84,6 +84,24 @@ public class RenderingVisibilityTests
     }
 
     [Fact]
+    public void A_throwing_hook_is_logged_and_the_others_still_run()
+    {
+        using var t = new TestRuntime();
+        MainCamera();
+        var first = Sprite("first", Vector2.Zero, Vector2.One).SceneObject.AddComponent<VisibilityCounter>();
+        first.Then = () => throw new InvalidOperationException("visibility went wrong");
+        var second = Sprite("second", Vector2.One, Vector2.One).SceneObject.AddComponent<VisibilityCounter>();
+
+        t.Steps(3);
+
+        Assert.Equal(1, first.Count);
+        Assert.Equal(1, second.Count);
+        var line = Assert.Single(t.Runtime.Log.Find("visibility went wrong"));
+        Assert.Equal(Diagnostics.LogLevel.Error, line.Level);
+        Assert.Contains("OnBecameVisible", line.Text);
+    }
+
+    [Fact]
     public void Without_a_camera_nothing_is_visible_and_a_disabled_renderer_is_not_visible()
     {
         using var t = new TestRuntime();

@@ -72,12 +72,13 @@ internal sealed class GameTestRuntime : IDisposable
         return done();
     }
 
-    /// <summary>A tap of the first finger: down now, up after one frame.</summary>
-    public void Tap()
+    /// <summary>A tap of the first finger, by default near the top left corner: down now, up after one frame.</summary>
+    public void Tap(float x = 5, float y = 5)
     {
-        Runtime.Input.FingerDown(0, new System.Numerics.Vector2(270, 480));
+        var at = new System.Numerics.Vector2(x, y);
+        Runtime.Input.FingerDown(0, at);
         Step();
-        Runtime.Input.FingerUp(0, new System.Numerics.Vector2(270, 480));
+        Runtime.Input.FingerUp(0, at);
     }
 
     public int CountLog(string text)

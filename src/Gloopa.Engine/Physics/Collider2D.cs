@@ -3,7 +3,11 @@ using Gloopa.Engine.Core;
 
 namespace Gloopa.Engine.Physics;
 
-/// <summary>A 2D shape that takes part in contacts. A trigger reports overlaps but stops nothing.</summary>
+/// <summary>
+/// A 2D shape that takes part in contacts while it is enabled on an active object. It moves with the body on its
+/// object or the nearest parent; without one (or with that body disabled) it is static. A trigger reports
+/// overlaps but stops nothing.
+/// </summary>
 public abstract class Collider2D : Component
 {
     public bool IsTrigger { get; set; }

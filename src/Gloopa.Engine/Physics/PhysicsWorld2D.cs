@@ -72,8 +72,14 @@ public sealed class PhysicsWorld2D
             return;
         }
         StepCount++;
-        _snapshot.Take(_bodies, _colliders);
         _contacts.BeginStep();
+        if (_bodies.Count == 0)
+        {
+            // Without a body nothing moves and static pairs never touch: old contacts simply end.
+            _contacts.EndStep();
+            return;
+        }
+        _snapshot.Take(_bodies, _colliders);
         _mover.Move(_snapshot, dt, Gravity);
         _snapshot.WriteBack();
         FindContacts();

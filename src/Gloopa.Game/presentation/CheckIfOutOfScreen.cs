@@ -15,8 +15,12 @@ public class CheckIfOutOfScreen : MonoBehaviorHelper
 
     public float size = -1f;
 
+    // One wait per component, made at creation (copies of a template must not share one), reused every second.
+    private WaitGameSeconds? _period;
+
     protected override void OnCreated()
     {
+        _period = new WaitGameSeconds(TestPeriodSeconds);
         var camera = Runtime.Rendering.MainCamera;
         if (camera is not null)
         {
@@ -50,7 +54,7 @@ public class CheckIfOutOfScreen : MonoBehaviorHelper
                 StopCoUpdate();
                 yield break;
             }
-            yield return new WaitGameSeconds(TestPeriodSeconds);
+            yield return _period ??= new WaitGameSeconds(TestPeriodSeconds);
         }
     }
 

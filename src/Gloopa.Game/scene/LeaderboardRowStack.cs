@@ -1,0 +1,39 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Game.Scene;
+
+/// <summary>
+/// Stacks the rows under the list panel's container from its top down, one row height apart, in child
+/// order. Rows waiting for removal at the end of the frame take no place.
+/// </summary>
+public sealed class LeaderboardRowStack : Component
+{
+    public float RowHeight = 44f;
+
+    protected override void OnFrame()
+    {
+        var children = Transform;
+        var slot = 0;
+        for (var i = 0; i < children.ChildCount; i++)
+        {
+            var row = children.GetChild(i).SceneObject;
+            if (row.IsDestroyed)
+            {
+                continue;
+            }
+            var rect = row.GetComponent<UiRect>();
+            if (rect is null)
+            {
+                continue;
+            }
+            var position = new Vector2(0, -slot * RowHeight);
+            if (rect.Position != position)
+            {
+                rect.Position = position;
+            }
+            slot++;
+        }
+    }
+}
