@@ -6,8 +6,13 @@ namespace Gloopa.Desktop.Hosting;
 internal sealed class FrameStats
 {
     private readonly float[] _ms;
+    /// <summary>Frames left out of the allocation count: start-up, first uploads, first scene.</summary>
+    private const int Settle = 120;
+
     private long _count;
     private long _last = Stopwatch.GetTimestamp();
+    private long _bytesAtSettle;
+    private long _bytes;
 
     public FrameStats(int capacity = 1 << 16)
     {
@@ -23,9 +28,20 @@ internal sealed class FrameStats
         _ms[_count % _ms.Length] = (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
         _last = now;
         _count++;
+        if (_count == Settle)
+        {
+            _bytesAtSettle = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (_count > Settle)
+        {
+            _bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtSettle;
+        }
     }
 
-    /// <summary>"frames: N, mean M ms, p50 A ms, p95 B ms, max C ms" over the kept frames, the first one left out.</summary>
+    /// <summary>Bytes the main thread allocated per frame after the first <see cref="Settle"/> frames.</summary>
+    public double BytesPerFrame => _count > Settle ? (double)_bytes / (_count - Settle) : double.NaN;
+
+    /// <summary>"frames: N, mean M ms, p50 A ms, p95 B ms, max C ms, ..." over the kept frames, the first one left out.</summary>
     public string Summary()
     {
         var n = (int)Math.Min(_count, _ms.Length);
@@ -43,6 +59,6 @@ internal sealed class FrameStats
             sum += t;
         }
         return FormattableString.Invariant(
-            $"frames: {_count}, mean {sum / times.Length:F2} ms, p50 {times[times.Length / 2]:F2} ms, p95 {times[(int)(times.Length * 0.95)]:F2} ms, max {times[^1]:F2} ms");
+            $"frames: {_count}, mean {sum / times.Length:F2} ms, p50 {times[times.Length / 2]:F2} ms, p95 {times[(int)(times.Length * 0.95)]:F2} ms, max {times[^1]:F2} ms, main thread allocated {BytesPerFrame:F0} bytes per frame after frame {Settle}");
     }
 }
