@@ -196,4 +196,46 @@ public class LifecycleTests
         Assert.True(routine.IsFinished);
         Assert.Empty(w.Log);
     }
+
+    private sealed class Holder : Component
+    {
+        public bool Released;
+
+        public IEnumerator Hold(bool stopSelf)
+        {
+            try
+            {
+                if (stopSelf)
+                {
+                    StopAllRoutines();
+                }
+                yield return new WaitGameSeconds(10f);
+            }
+            finally
+            {
+                Released = true;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("owner disabled")]
+    [InlineData("stops itself")]
+    public void An_abandoned_routine_runs_its_finally_blocks(string how)
+    {
+        using var t = new TestRuntime();
+        var h = new SceneObject("h").AddComponent<Holder>();
+        var routine = h.StartRoutine(h.Hold(stopSelf: how == "stops itself"));
+        if (how == "stopped")
+        {
+            routine.Stop();
+        }
+        else if (how == "owner disabled")
+        {
+            h.Enabled = false;
+        }
+        Assert.True(routine.IsFinished);
+        Assert.True(h.Released);
+    }
 }

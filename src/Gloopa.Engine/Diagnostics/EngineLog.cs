@@ -36,10 +36,23 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    /// <summary>Raised for every line, on the thread that wrote it (the main thread in the game).</summary>
+    /// <summary>
+    /// Raised for every line, on the thread that wrote it (the main thread in the game). A listener that
+    /// throws does not stop the others or the writer.
+    /// </summary>
     public event Action<LogLine>? LineWritten;
 
-    public IReadOnlyCollection<LogLine> Recent => _recent;
+    /// <summary>A copy of the kept lines, oldest first (at most <see cref="KeptLines"/>).</summary>
+    public IReadOnlyCollection<LogLine> Recent
+    {
+        get
+        {
+            lock (_recent)
+            {
+                return _recent.ToArray();
+            }
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -51,16 +64,20 @@ public sealed class EngineLog : IDisposable
     public List<LogLine> Find(string fragment)
     {
         var found = new List<LogLine>();
-        foreach (var line in _recent)
+        lock (_recent)
         {
-            if (line.Text.Contains(fragment, StringComparison.Ordinal))
+            foreach (var line in _recent)
             {
-                found.Add(line);
+                if (line.Text.Contains(fragment, StringComparison.Ordinal))
+                {
+                    found.Add(line);
+                }
             }
         }
         return found;
     }
 
+    /// <summary>Error lines written since the log was made, including those no longer kept.</summary>
     public int ErrorCount { get; private set; }
 
     private void Write(LogLevel level, string message)
@@ -83,18 +100,49 @@ public sealed class EngineLog : IDisposable
         {
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
         }
-        try
+        if (_file is not null)
         {
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
+            lock (_file)
+            {
+                try
+                {
+                    _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk must not stop the game; the console still has the line.
+                }
+            }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        var listeners = LineWritten;
+        if (listeners is null)
         {
-            // A full disk must not stop the game; the console still has the line.
+            return;
         }
-        LineWritten?.Invoke(line);
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogLine>)listener)(line);
+            }
+            catch (Exception e)
+            {
+                // Not written back into this log: a listener that always throws would loop without end.
+                Console.Error.WriteLine($"[error] log listener failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        if (_file is not null)
+        {
+            lock (_file)
+            {
+                _file.Dispose();
+            }
+        }
+    }
 }
 
 public readonly record struct LogLine(LogLevel Level, string Text);

@@ -24,10 +24,10 @@ public sealed class AppServices
         Host.Quit();
     }
 
-    /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
+    /// <summary>Opens an http or https address through the host; anything else is refused with an error log line.</summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParseHttp(url, out var uri))
         {
             _runtime.Log.Error($"open address refused, not an http or https address: {url}");
             return false;

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Gloopa.Engine.Diagnostics;
 
@@ -6,10 +7,15 @@ namespace Gloopa.Engine.Storage;
 /// <summary>
 /// Persistent key-value store of integers and texts. Changes live in memory until <see cref="Save"/>,
 /// which writes a temporary file, flushes it to disk and renames it over the old file, so a crash leaves
-/// either the old or the new file, never half of one. A damaged file is set aside and the store starts empty.
+/// either the old or the new file, never half of one. A damaged file (not readable as the store's JSON,
+/// wrong types, or larger than <see cref="MaxFileBytes"/>) is set aside with one error log line and the
+/// store starts empty; nothing in the file can make the store throw.
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>A settings file past this size is taken as damaged: the store holds a few short entries.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -28,28 +34,34 @@ public sealed class SettingsStore
 
     public string? FilePath => _path;
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        key = Clean(key);
+        return _ints.ContainsKey(key) || _texts.ContainsKey(key);
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(Clean(key), out var v) ? v : defaultValue;
 
-    public string GetText(string key, string defaultValue = "") => _texts.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetText(string key, string defaultValue = "") => _texts.TryGetValue(Clean(key), out var v) ? v : defaultValue;
 
     public void SetInt(string key, int value)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         _texts.Remove(key);
         _ints[key] = value;
     }
 
+    /// <summary>Stores a text; a broken surrogate pair in it (which has no UTF-8 form) is kept as U+FFFD.</summary>
     public void SetText(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         _ints.Remove(key);
-        _texts[key] = value ?? string.Empty;
+        _texts[key] = Clean(value ?? string.Empty);
     }
 
     public void DeleteKey(string key)
     {
+        key = Clean(key);
         _ints.Remove(key);
         _texts.Remove(key);
     }
@@ -67,13 +79,13 @@ public sealed class SettingsStore
         {
             return true;
         }
-        var temp = _path + ".tmp";
+        var temp = TempPath(_path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream))
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
                     writer.WriteStartObject();
                     writer.WriteStartObject("ints");
@@ -95,56 +107,138 @@ public sealed class SettingsStore
             File.Move(temp, _path, overwrite: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             _log.Error($"settings: cannot save {_path}: {e.Message}");
+            TryDelete(temp);
             return false;
         }
     }
 
+    private static string TempPath(string path) => path + ".tmp";
+
     private void Load(string path)
     {
+        // A temporary file is only ever left by a save that was cut short; the real file is still whole.
+        TryDelete(TempPath(path));
         if (!File.Exists(path))
         {
             return;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var bytes = ReadBounded(path);
+            // A file saved by a text editor may start with a byte-order mark, which the parser refuses.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble))
+            {
+                json = json[Encoding.UTF8.Preamble.Length..];
+            }
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new JsonException("the top level is not an object");
+                throw new JsonException($"the top level is {root.ValueKind}, not an object");
             }
             if (root.TryGetProperty("ints", out var ints))
             {
-                foreach (var p in ints.EnumerateObject())
+                foreach (var p in Members(ints, "ints"))
                 {
-                    _ints[p.Name] = p.Value.GetInt32();
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var n))
+                    {
+                        throw new JsonException($"ints.{p.Name} is not a 32-bit integer");
+                    }
+                    _ints[Clean(p.Name)] = n;
                 }
             }
             if (root.TryGetProperty("texts", out var texts))
             {
-                foreach (var p in texts.EnumerateObject())
+                foreach (var p in Members(texts, "texts"))
                 {
-                    _texts[p.Name] = p.Value.GetString() ?? string.Empty;
+                    if (p.Value.ValueKind != JsonValueKind.String)
+                    {
+                        throw new JsonException($"texts.{p.Name} is not a text");
+                    }
+                    var key = Clean(p.Name);
+                    _ints.Remove(key);
+                    _texts[key] = Clean(p.Value.GetString()!);
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file, the game starts with empty settings rather than not at all.
             _ints.Clear();
             _texts.Clear();
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                _log.Error($"settings: {path} is damaged ({e.Message}); set aside as {aside}, starting empty");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Error($"settings: {path} is damaged ({e.Message}) and cannot be set aside ({moveError.Message}); starting empty");
-            }
+            SetAside(path, e.Message);
         }
+    }
+
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {MaxFileBytes} allowed");
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static JsonElement.ObjectEnumerator Members(JsonElement section, string name)
+    {
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException($"{name} is {section.ValueKind}, not an object");
+        }
+        return section.EnumerateObject();
+    }
+
+    private void SetAside(string path, string reason)
+    {
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            _log.Error($"settings: {path} is damaged ({reason}); set aside as {aside}, starting empty");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"settings: {path} is damaged ({reason}) and cannot be set aside ({moveError.Message}); starting empty");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save, which overwrites it.
+        }
+    }
+
+    /// <summary>The text with every unpaired surrogate replaced by U+FFFD, since JSON in UTF-8 cannot carry it.</summary>
+    private static string Clean(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c))
+            {
+                continue;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        }
+        return text;
     }
 }

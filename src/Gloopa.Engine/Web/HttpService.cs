@@ -77,7 +77,7 @@ public sealed class HttpService : IDisposable
 
     private static HttpRequestMessage Build(HttpRequestSpec spec)
     {
-        if (!Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Platform.WebAddress.TryParseHttp(spec.Url, out var uri))
         {
             throw new ArgumentException($"not an http or https address: \"{spec.Url}\"");
         }

@@ -34,7 +34,7 @@ public sealed class WebClient : IDisposable
             Fail(request, "the engine's web client is shut down");
             return;
         }
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Platform.WebAddress.TryParseHttp(request.Url, out var uri))
         {
             // Completed through the queue like every other answer, so a caller never sees it finish inside Send.
             var failure = new Outcome(FetchResult.Failed($"not an http or https address: \"{request.Url}\""), null, null);

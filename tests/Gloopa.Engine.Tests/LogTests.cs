@@ -1,0 +1,132 @@
+using Gloopa.Engine.Diagnostics;
+
+namespace Gloopa.Engine.Tests;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("gloopa-log-");
+
+    private string LogFile => Path.Combine(_folder.FullName, "logs", "gloopa.log");
+
+    public void Dispose() => _folder.Delete(recursive: true);
+
+    [Fact]
+    public void Lines_are_kept_in_order_with_their_level_and_errors_are_counted()
+    {
+        using var log = new EngineLog(null, console: false);
+
+        log.Info("ip: {\"ip\":\"1.2.3.4\"}");
+        log.Error("ggd: regular ad list is empty");
+        log.Info("top 20: []");
+
+        Assert.Equal(
+            new[] { new LogLine(LogLevel.Info, "ip: {\"ip\":\"1.2.3.4\"}"), new LogLine(LogLevel.Error, "ggd: regular ad list is empty"), new LogLine(LogLevel.Info, "top 20: []") },
+            log.Recent);
+        Assert.Equal(1, log.ErrorCount);
+        Assert.Equal(new[] { "ip: {\"ip\":\"1.2.3.4\"}" }, log.Find("ip: ").Select(l => l.Text));
+        Assert.Empty(log.Find("IP: "));
+    }
+
+    [Fact]
+    public void Only_the_latest_lines_are_kept_but_every_error_is_counted()
+    {
+        using var log = new EngineLog(null, console: false);
+        for (var i = 0; i < EngineLog.KeptLines + 500; i++)
+        {
+            log.Error($"line {i}");
+        }
+
+        var kept = log.Recent.ToArray();
+        Assert.Equal(EngineLog.KeptLines, kept.Length);
+        Assert.Equal("line 500", kept[0].Text);
+        Assert.Equal($"line {EngineLog.KeptLines + 499}", kept[^1].Text);
+        Assert.Equal(EngineLog.KeptLines + 500, log.ErrorCount);
+    }
+
+    [Fact]
+    public void Lines_go_to_the_log_file_with_a_time_and_error_lines_marked_and_a_new_log_appends()
+    {
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("first");
+            log.Error("second");
+        }
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("third");
+        }
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} first$", lines[0]);
+        Assert.EndsWith(" [error] second", lines[1]);
+        Assert.EndsWith(" third", lines[2]);
+    }
+
+    [Fact]
+    public void An_exception_is_an_error_line_with_its_type_message_and_stack_trace()
+    {
+        using var log = new EngineLog(null, console: false);
+        try
+        {
+            throw new InvalidOperationException("broken hook");
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Exception(e, "OnFrame of Spawner");
+        }
+
+        var line = Assert.Single(log.Recent);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("OnFrame of Spawner: InvalidOperationException: broken hook\n", line.Text);
+        Assert.Contains(nameof(An_exception_is_an_error_line_with_its_type_message_and_stack_trace), line.Text);
+    }
+
+    [Fact]
+    public void A_throwing_listener_stops_neither_the_writer_nor_the_other_listeners()
+    {
+        using var log = new EngineLog(LogFile, console: false);
+        var seen = new List<string>();
+        log.LineWritten += _ => throw new InvalidOperationException("listener broke");
+        log.LineWritten += l => seen.Add(l.Text);
+
+        log.Info("a");
+        log.Error("b");
+
+        Assert.Equal(new[] { "a", "b" }, seen);
+        Assert.Equal(2, log.Recent.Count);
+        Assert.Equal(2, File.ReadAllLines(LogFile).Length);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_log_working()
+    {
+        Directory.CreateDirectory(LogFile);
+
+        using var log = new EngineLog(LogFile, console: false);
+        log.Error("still here");
+
+        Assert.Single(log.Find("still here"));
+    }
+
+    [Fact]
+    public void Lines_written_from_several_threads_are_all_kept_and_written()
+    {
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    log.Info($"thread {t} line {i}");
+                    _ = log.Find("thread 0 line 0");
+                }
+            });
+            Assert.Equal(1600, log.Recent.Count);
+        }
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(1600, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@" thread \d line \d+$", l));
+    }
+}
