@@ -135,4 +135,24 @@ public sealed class ButtonSceneTests
         Assert.NotEqual(Utils.To8BitAndBack(background.Color), restartImage.Color);
         Assert.Equal(frozen, restartImage.Color);
     }
+
+    [Fact]
+    public void TheScoresButtonOpensTheLeaderboardListPanel()
+    {
+        using var t = new GameTestRuntime();
+        // A gate left by an earlier test's engine would keep the new one from taking its place.
+        Korbex.Vantrel.CheckScoreEligibility.instance = null;
+        GameScene.Register(t.Runtime, new Action<SceneBuilderContext>[] { MenuButtons.Install, LeaderboardPanels.Install });
+        t.Runtime.Scenes.LoadNow(GameScene.SceneName);
+        t.Step();
+        var panel = Korbex.Vantrel.CheckScoreEligibility.instance!.PanelLeaderboard;
+        Assert.False(panel.ActiveInHierarchy);
+
+        Press(t, Button(t, "ButtonLeaderboard"));
+
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal(1, t.CountLog("leaderboard clicked"));
+        Korbex.Vantrel.CheckScoreEligibility.instance.SceneObject.Destroy();
+        t.Step();
+    }
 }

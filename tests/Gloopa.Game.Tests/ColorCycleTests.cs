@@ -217,4 +217,25 @@ public sealed class ColorCycleTests
 
         Assert.Equal(new Color(0f, 1f, 0f, 1f), image.Color);
     }
+
+    [Fact]
+    public void AButtonHiddenByAnEarlierStartListenerStaysQuiet()
+    {
+        using var t = new PresentationTestRuntime();
+        var menu = t.Make("menu");
+        GameStart hide = () => menu.SetActive(false);
+        GameManager.OnGameStarted += hide;
+        menu.SetActive(true);
+        var (button, _) = MakeButton(t);
+        button.Transform.SetParent(menu.Transform);
+        button.SceneObject.SetActive(true);
+        t.Step();
+
+        PresentationTestRuntime.RaiseGameStarted();
+        t.Step();
+
+        GameManager.OnGameStarted -= hide;
+        Assert.False(button.IsActiveAndEnabled);
+        Assert.Equal(0, t.Runtime.Log.ErrorCount);
+    }
 }

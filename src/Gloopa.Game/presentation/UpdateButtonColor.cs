@@ -36,7 +36,15 @@ public class UpdateButtonColor : MonoBehaviorHelper
         }
     }
 
-    public void OnStarted() => StartRoutine(StopCoroutineWithDelay());
+    public void OnStarted()
+    {
+        // A listener earlier in the list may have hidden this button already (the menu hides on the start);
+        // its copying has then ended with it and there is nothing left to stop.
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(StopCoroutineWithDelay());
+        }
+    }
 
     /// <summary>Ends the copying five seconds of game time from now.</summary>
     public IEnumerator StopCoroutineWithDelay()

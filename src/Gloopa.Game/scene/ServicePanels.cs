@@ -79,7 +79,7 @@ public static class ServicePanels
         SceneUi.Text(panel, "DevLogTitle", "DEVELOPER LOG", new Vector2(0.5f, 1f), new Vector2(0, -22), 20, SceneUi.TextColor);
         panel.SetActive(false);
 
-        var toggle = SceneUi.Button(root, "ButtonDevLog", "Open Log", BottomLeft, new Vector2(62, 28), new Vector2(104, 36),
+        var toggle = SceneUi.Button(root, "ButtonDevLog", "Open Log", BottomLeft, new Vector2(112, 26), new Vector2(100, 34),
             new Color(0.2f, 0.2f, 0.3f, 0.6f), logger.ToggleLogger, 16);
         logger.buttonText = toggle.SceneObject.GetComponentInChildren<UiText>();
     }
