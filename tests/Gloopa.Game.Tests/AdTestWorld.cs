@@ -19,7 +19,7 @@ internal sealed class AdTestWorld : IDisposable
 
     private readonly GameConfig _previousConfig;
 
-    public AdTestWorld(string? baseUrl = null, int screenWidth = 540, int screenHeight = 960, Action<AdTestWorld>? build = null)
+    public AdTestWorld(string? baseUrl = null, int screenWidth = 540, int screenHeight = 960, Action<AdTestWorld>? build = null, bool gameScene = false)
     {
         GameStatics.ResetForTests();
         API_Manager.ResetStatics();
@@ -44,6 +44,18 @@ internal sealed class AdTestWorld : IDisposable
         QX_AdPlay.OnAdStart += () => Started++;
         QX_AdPlay.OnAdComplete += () => Completed++;
         QX_AdPlay.OnAdFailedToLoad += () => Failed++;
+        if (gameScene)
+        {
+            // The real game scene with the backend client and the ad objects its installers add.
+            Utils.SeedForTests(12345);
+            GameScene.Register(Runtime, new Action<SceneBuilderContext>[] { BackendServices.Install, AdObjects.Install });
+            Runtime.Scenes.LoadNow(GameScene.SceneName);
+            Player = QX_AdPlay.instance!;
+            Bridge = VTLAdBridge.instance!;
+            Backend = API_Manager.instance;
+            Step();
+            return;
+        }
         Runtime.Scenes.Register("ads", _ =>
         {
             if (baseUrl is not null)
@@ -79,6 +91,18 @@ internal sealed class AdTestWorld : IDisposable
     public int Failed { get; private set; }
 
     public SceneObject MessagePanel => Bridge.displaymessage;
+
+    /// <summary>A button of the loaded scenes by its object's name.</summary>
+    public Gloopa.Engine.UI.UiButton Button(string name)
+    {
+        var found = new List<Gloopa.Engine.UI.UiButton>();
+        Runtime.Components.FindAll(found);
+        return found.Single(b => b.Name == name && !b.IsDestroyed);
+    }
+
+    /// <summary>Steps until the backend client's start-up has its device values (the macros need them).</summary>
+    public void WaitForIdentity() =>
+        StepUntil(() => API_Manager.USER_IP.Length > 0 && API_Manager.ADVERTISING_ID.Length > 0, "the device identity values");
 
     public void Step(double seconds = Frame)
     {

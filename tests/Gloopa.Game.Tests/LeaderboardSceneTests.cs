@@ -69,6 +69,24 @@ public sealed class LeaderboardSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void SlowServicesLeaveTheFramesRunningAndAnswerLater()
+    {
+        _services.Host.Faults.Delay = TimeSpan.FromSeconds(1.5);
+        var context = StartGame(_services.BaseUrl);
+        var framesBefore = context.Runtime.Time.FrameCount;
+
+        context.Engine.Steps(30);
+
+        Assert.Equal(framesBefore + 30, context.Runtime.Time.FrameCount);
+        Assert.True(context.Runtime.Http.InFlight > 0);
+        Assert.Equal(string.Empty, API_Manager.USER_IP);
+
+        context.StepUntil(() => context.Engine.LogLines("ip: ").Count == 2 && context.Runtime.Http.InFlight == 0, "the slow answers");
+        Assert.NotEmpty(API_Manager.USER_IP);
+        Assert.True(API_Manager.FLAG_AD_VOLUME);
+    }
+
+    [Fact]
     public async Task WithTheServicesDownTheValuesStayEmptyAndNothingBreaks()
     {
         var downUrl = _services.BaseUrl;

@@ -65,6 +65,11 @@ public sealed class PushStartupTests
         Assert.False(PushSdk.Default.IsInitialized);
         Assert.Equal("push: initialise refused: no app id is configured", t.LogLines("push: ")[^1]);
         Assert.Equal(1, t.Runtime.Log.ErrorCount);
+
+        MakeManager(t, appId);
+        t.Step();
+        Assert.Equal("push: initialise refused again: no app id is configured", t.LogLines("push: ")[^1]);
+        Assert.Equal(1, t.Runtime.Log.ErrorCount);
     }
 
     [Theory]

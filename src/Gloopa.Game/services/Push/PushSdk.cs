@@ -45,12 +45,23 @@ public sealed class PushSdk
 
     public bool IsInitialized { get; private set; }
 
+    private bool _refusalReported;
+
     /// <summary>Starts the SDK for the app. An empty identifier is refused with an error line.</summary>
     public void Initialize(string appId)
     {
         if (string.IsNullOrWhiteSpace(appId))
         {
-            WriteError("initialise refused: no app id is configured");
+            // Every scene load starts the SDK again; one error line per process says it all.
+            if (_refusalReported)
+            {
+                Write("initialise refused again: no app id is configured");
+            }
+            else
+            {
+                WriteError("initialise refused: no app id is configured");
+                _refusalReported = true;
+            }
             return;
         }
         if (IsInitialized && appId == AppId)
