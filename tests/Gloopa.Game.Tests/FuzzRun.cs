@@ -42,7 +42,7 @@ internal static class FuzzRun
         try
         {
             // Starts from the failing seed, then looks for smaller failing inputs for a bounded time.
-            gen.Sample(property, seed: seed, iter: 2000, time: 20, threads: 1);
+            gen.Sample(property, seed: seed, iter: 2000, time: 10, threads: 1);
         }
         catch (Exception shrunk)
         {
