@@ -238,4 +238,46 @@ public class LifecycleTests
         Assert.True(routine.IsFinished);
         Assert.True(h.Released);
     }
+
+    private sealed class StartsInFrameHooks : Component
+    {
+        public readonly List<long> StepFrames = new();
+        public bool FromFrameHook;
+
+        protected internal override void OnFirstFrame()
+        {
+            if (!FromFrameHook)
+            {
+                StartRoutine(Count());
+            }
+        }
+
+        protected internal override void OnFrame()
+        {
+            if (FromFrameHook && StepFrames.Count == 0)
+            {
+                StartRoutine(Count());
+            }
+        }
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                StepFrames.Add(Runtime.Time.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_started_during_a_frame_waits_for_the_next_frame_after_its_first_step(bool fromFrameHook)
+    {
+        using var t = new TestRuntime();
+        var c = new SceneObject("c").AddComponent(new StartsInFrameHooks { FromFrameHook = fromFrameHook });
+        t.Steps(3);
+        Assert.Equal(new long[] { 1, 2, 3 }, c.StepFrames);
+    }
 }

@@ -64,7 +64,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
 
         Open();
 
-        Assert.Equal([("Ann", "30", 0f), ("Zo", "12", -44f), ("Moe", "4", -88f)], Rows());
+        Assert.Equal([("Ann", "30", 0f), ("Zo", "12", -30f), ("Moe", "4", -60f)], Rows());
         Assert.Equal(["leaderboard list recieved: 3"], _context.Engine.LogLines("leaderboard list recieved: "));
         Assert.Single(_server.RequestsTo(TopPath));
     }
@@ -86,6 +86,21 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Open();
 
         Assert.Equal([("New", "99", 0f)], Rows());
+    }
+
+    [Fact]
+    public void TheEmptyLabelShowsOnlyWhileThereIsNoRow()
+    {
+        var label = Panel.leaderboard_container.GetComponent<Gloopa.Game.Scene.LeaderboardRowStack>()!.EmptyLabel!;
+        _server.Answer(TopPath, "[]");
+        Open();
+        Assert.True(label.ActiveSelf);
+
+        _server.Answer(TopPath, ThreeRows);
+        API_Manager.LoadTopScoreList(null);
+        Settle();
+
+        Assert.False(label.ActiveSelf);
     }
 
     [Fact]

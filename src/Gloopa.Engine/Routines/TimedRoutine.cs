@@ -64,6 +64,9 @@ public sealed class TimedRoutine : IRoutineWait
 
     bool IRoutineWait.IsOver(GameRuntime runtime) => IsFinished;
 
+    /// <summary>The frame in which the routine last ran a step; it runs at most one step a frame.</summary>
+    internal long LastStepFrame = -1;
+
     /// <summary>Resumes the routine if what it waits on is over. Returns false once it has finished.</summary>
     internal bool Resume(GameRuntime runtime)
     {
@@ -71,6 +74,12 @@ public sealed class TimedRoutine : IRoutineWait
         {
             return false;
         }
+        if (LastStepFrame == runtime.Time.FrameCount)
+        {
+            // Started (or resumed) earlier in this frame: a frame wait lasts until the next frame.
+            return true;
+        }
+        LastStepFrame = runtime.Time.FrameCount;
         if (_waitingOn is IRoutineWait wait && !wait.IsOver(runtime))
         {
             return true;

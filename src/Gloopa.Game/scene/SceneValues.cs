@@ -47,7 +47,7 @@ public static class SceneValues
     /// <summary>
     /// Bars are placed with their centre 6 to 13 units out on either side, so their length decides how far
     /// they reach in: at 17 units a bar reaches between 1 and 8 units into the 10.9-unit field, always
-    /// leaving the opposite wall free (at least 2.4 units, the player is 1.1 wide).
+    /// leaving the opposite wall free (at least 2.9 units; the player is 1.1 wide).
     /// </summary>
     public const float BarLength = 17f;
     public const float BarThickness = 0.6f;
@@ -60,8 +60,9 @@ public static class SceneValues
     public const float MusicVolume = 0.5f;
     public const float EffectsVolume = 0.9f;
 
-    public const int SortingWalls = 0;
+    /// <summary>Walls are drawn over the obstacles, so a bar seems to come out of its wall.</summary>
     public const int SortingObstacles = 1;
+    public const int SortingWalls = 2;
     public const int SortingPlayer = 5;
     public const int SortingParticles = 10;
 }

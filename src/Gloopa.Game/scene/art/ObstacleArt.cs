@@ -14,9 +14,16 @@ internal static class ObstacleArt
 
     public const int SquareSize = 64;
 
-    /// <summary>A wall segment is drawn 1 by 24.5 units: 24.5 square tiles of 48 pixels.</summary>
+    /// <summary>
+    /// A wall segment is drawn 1 by <see cref="SceneValues.WallSegmentLength"/> units, and its partner sits one
+    /// leap step above it. The tiles repeat a whole number of times per leap step (so very nearly square), which
+    /// lines the pattern up where the two segments overlap and leaves no seam.
+    /// </summary>
     public const int WallWidth = 48;
-    public const int WallHeight = 1176;
+
+    public static readonly float WallTileUnits = Quillmarsh.Splotchwick.WallLeftManager.LeapStep / MathF.Round(Quillmarsh.Splotchwick.WallLeftManager.LeapStep);
+
+    public static readonly int WallHeight = (int)MathF.Round(WallWidth * SceneValues.WallSegmentLength / WallTileUnits);
 
     private static readonly Color RimGrey = new(0.55f, 0.55f, 0.58f, 1f);
 
@@ -51,12 +58,18 @@ internal static class ObstacleArt
         // Mortar between the tiles, then one bevelled tile every 48 pixels.
         c.Fill((_, _) => -1f, Grey(0.5f));
         const float half = WallWidth / 2f;
-        for (var top = 0; top < WallHeight; top += WallWidth)
+        // The segment's bottom edge starts a tile: its partner's bottom is a whole number of tiles below.
+        var tile = WallHeight * WallTileUnits / SceneValues.WallSegmentLength;
+        for (var n = 0; n * tile < WallHeight; n++)
         {
-            var cy = top + half;
-            float Tile(float x, float y) => Shapes.RoundedBox(x, y, half, cy, half - 2f, half - 2f, 7f);
-            c.Fill(Tile, (x, y) => Grey(0.97f - 0.25f * ((x + (y - top)) / (2f * WallWidth))), 0, top, WallWidth, top + WallWidth);
-            c.Fill((x, y) => Shapes.RoundedBox(x, y, half, top + 7f, half - 9f, 1.5f, 1.5f), new Color(1f, 1f, 1f, 0.6f), 0, top, WallWidth, top + WallWidth);
+            var bottom = WallHeight - n * tile;
+            var top = bottom - tile;
+            var cy = (top + bottom) / 2f;
+            var y0 = (int)MathF.Floor(top);
+            var y1 = (int)MathF.Ceiling(bottom);
+            float Tile(float x, float y) => Shapes.RoundedBox(x, y, half, cy, half - 2f, tile / 2f - 2f, 7f);
+            c.Fill(Tile, (x, y) => Grey(0.97f - 0.25f * ((x + (y - top)) / (2f * WallWidth))), 0, y0, WallWidth, y1);
+            c.Fill((x, y) => Shapes.RoundedBox(x, y, half, top + 7f, half - 9f, 1.5f, 1.5f), new Color(1f, 1f, 1f, 0.6f), 0, y0, WallWidth, y1);
         }
         return c.ToTexture("wall");
     }
