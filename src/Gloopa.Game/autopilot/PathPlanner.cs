@@ -147,8 +147,11 @@ public sealed class PathPlanner
                     _goodTap[i] = false;
                     continue;
                 }
-                _goodTap[i] = CrossingSafe(side, t, y0, h);
-                _good[i] = t == h || _good[Index(side, t + 1)] || _goodTap[i];
+                // A crossing is only worth simulating where staying is not already safe, and at the
+                // present step, where it decides whether to tap now.
+                var stays = t == h || _good[Index(side, t + 1)];
+                _goodTap[i] = (!stays || t == 0) && CrossingSafe(side, t, y0, h);
+                _good[i] = stays || _goodTap[i];
             }
         }
     }
