@@ -1,10 +1,25 @@
+using Gloopa.Desktop.Config;
+using Gloopa.Desktop.Hosting;
+
 namespace Gloopa.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Gloopa: the window is not built yet");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("gloopa: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        var plan = StartupPlan.Make(options, Environment.GetEnvironmentVariable);
+        return new DesktopHost(options, plan).Run();
     }
 }

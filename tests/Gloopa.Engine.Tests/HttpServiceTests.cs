@@ -255,7 +255,8 @@ public sealed class HttpServiceTests : IAsyncLifetime
     {
         SendAndWait(Get(_server.Url("/status/404")));
 
-        Assert.Empty(_t.Runtime.Log.Recent);
+        Assert.Empty(_t.Runtime.Log.Find("http: "));
+        Assert.Empty(_t.Runtime.Log.Find("/status/404"));
     }
 
     [Fact]

@@ -196,4 +196,88 @@ public class LifecycleTests
         Assert.True(routine.IsFinished);
         Assert.Empty(w.Log);
     }
+
+    private sealed class Holder : Component
+    {
+        public bool Released;
+
+        public IEnumerator Hold(bool stopSelf)
+        {
+            try
+            {
+                if (stopSelf)
+                {
+                    StopAllRoutines();
+                }
+                yield return new WaitGameSeconds(10f);
+            }
+            finally
+            {
+                Released = true;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("owner disabled")]
+    [InlineData("stops itself")]
+    public void An_abandoned_routine_runs_its_finally_blocks(string how)
+    {
+        using var t = new TestRuntime();
+        var h = new SceneObject("h").AddComponent<Holder>();
+        var routine = h.StartRoutine(h.Hold(stopSelf: how == "stops itself"));
+        if (how == "stopped")
+        {
+            routine.Stop();
+        }
+        else if (how == "owner disabled")
+        {
+            h.Enabled = false;
+        }
+        Assert.True(routine.IsFinished);
+        Assert.True(h.Released);
+    }
+
+    private sealed class StartsInFrameHooks : Component
+    {
+        public readonly List<long> StepFrames = new();
+        public bool FromFrameHook;
+
+        protected internal override void OnFirstFrame()
+        {
+            if (!FromFrameHook)
+            {
+                StartRoutine(Count());
+            }
+        }
+
+        protected internal override void OnFrame()
+        {
+            if (FromFrameHook && StepFrames.Count == 0)
+            {
+                StartRoutine(Count());
+            }
+        }
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                StepFrames.Add(Runtime.Time.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_started_during_a_frame_waits_for_the_next_frame_after_its_first_step(bool fromFrameHook)
+    {
+        using var t = new TestRuntime();
+        var c = new SceneObject("c").AddComponent(new StartsInFrameHooks { FromFrameHook = fromFrameHook });
+        t.Steps(3);
+        Assert.Equal(new long[] { 1, 2, 3 }, c.StepFrames);
+    }
 }

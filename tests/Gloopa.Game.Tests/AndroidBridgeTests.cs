@@ -175,6 +175,28 @@ public sealed class AndroidBridgeTests
         Assert.Throws<AndroidException>(() => audio.CallInt("getStreamVolume", 0));
     }
 
+    [Fact]
+    public void ReadingTheMusicStreamAllocatesNothing()
+    {
+        using var t = new ApiTestRuntime();
+        var audio = t.Runtime.Android.ApplicationAudioManager();
+        var sum = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            sum += audio.CallInt("getStreamVolume", AndroidBridge.StreamMusic) + audio.CallInt("getStreamMaxVolume", AndroidBridge.StreamMusic);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            sum += audio.CallInt("getStreamVolume", AndroidBridge.StreamMusic) + audio.CallInt("getStreamMaxVolume", AndroidBridge.StreamMusic);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1010 * 30, sum);
+    }
+
     [Theory]
     [InlineData(-3, 0)]
     [InlineData(0, 0)]

@@ -104,7 +104,8 @@ public sealed class ApiIdentityTests : IAsyncLifetime
         Assert.Equal(id, API_Manager.ADVERTISING_ID);
         Assert.Equal(id, _server.RequestsTo("/store-device-id")[0].Form[1].Value);
         Assert.Equal(["/ipAddress", "/video_games/production/23", "/video_games/topscore/23", "/store-device-id"],
-            _context.Engine.LogLines("http: ").Where(l => !l.Contains(" from ", StringComparison.Ordinal))
+            // The HTTP client's debug lines of the requests as they went out (answers and failures say " from " or " failed: ").
+            _context.Engine.LogLines("http: ").Where(l => !l.Contains(" from ", StringComparison.Ordinal) && !l.Contains(" failed: ", StringComparison.Ordinal))
                 .Select(l => new Uri(l.Split(' ')[2]).AbsolutePath));
     }
 

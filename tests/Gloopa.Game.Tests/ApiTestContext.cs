@@ -14,6 +14,7 @@ internal sealed class ApiTestContext : IDisposable
     public ApiTestContext(string baseUrl = "http://127.0.0.1:1", bool withDataFolder = false, string? dataFolder = null)
     {
         API_Manager.ResetStatics();
+        CheckScoreEligibility.ResetStatics();
         _previousConfig = GameConfig.Current;
         GameConfig.Current = new GameConfig { BackendBaseUrl = baseUrl, IdentityBaseUrl = baseUrl };
         Engine = new ApiTestRuntime(withDataFolder, dataFolder);
@@ -39,6 +40,19 @@ internal sealed class ApiTestContext : IDisposable
         return LastBuilt!;
     }
 
+    /// <summary>Loads (or reloads) a scene holding the leaderboard gate with its panels; <paramref name="setUp"/> runs on each new gate during the build.</summary>
+    public CheckScoreEligibility StartLeaderboard(Action<CheckScoreEligibility>? setUp = null, string sceneName = "leaderboard")
+    {
+        CheckScoreEligibility? made = null;
+        Runtime.Scenes.Register(sceneName, _ =>
+        {
+            made = Gloopa.Game.Scene.LeaderboardPanels.Build();
+            setUp?.Invoke(made);
+        });
+        Runtime.Scenes.LoadNow(sceneName);
+        return made!;
+    }
+
     /// <summary>Steps frames until <paramref name="done"/> holds; fails the test after ten seconds of real time.</summary>
     public void StepUntil(Func<bool> done, string what)
     {
@@ -53,5 +67,6 @@ internal sealed class ApiTestContext : IDisposable
         Engine.Dispose();
         GameConfig.Current = _previousConfig;
         API_Manager.ResetStatics();
+        CheckScoreEligibility.ResetStatics();
     }
 }

@@ -159,4 +159,31 @@ public class GameSceneRunTests
         Assert.Equal(20, game.obstacleCarrePrefabList.Count);
         Assert.Equal(20, game.obstacleRectanglePrefabList.Count);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_careful_player_can_climb_past_thirty_points_on_any_ladder(int seed)
+    {
+        using var t = new GameTestRuntime(seed: seed);
+        GameScene.Register(t.Runtime, Array.Empty<Action<SceneBuilderContext>>());
+        t.Runtime.Scenes.LoadNow(GameScene.SceneName);
+        t.Step();
+        var game = Game(t);
+        var player = PlayerManager.Instance!;
+        t.Tap(270, 700);
+        t.Steps(30);
+        var pilot = new Autopilot(t);
+
+        for (var frame = 0; frame < 60 * 60 && game.GetPoint() < 30 && !player.PanelRevive.ActiveSelf; frame++)
+        {
+            pilot.Step();
+        }
+
+        Assert.True(game.GetPoint() >= 30, $"seed {seed}: hit at {player.Transform.Position} after {game.GetPoint()} points");
+        Assert.Equal(0, t.Runtime.Log.ErrorCount);
+    }
 }

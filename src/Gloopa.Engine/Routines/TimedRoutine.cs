@@ -23,6 +23,10 @@ public sealed class TimedRoutine : IRoutineWait
 
     public bool IsFinished { get; private set; }
 
+    /// <summary>
+    /// Ends the routine. Its iterators are disposed, so the finally blocks of an abandoned routine run
+    /// (a request held in a using block is released); a routine that stops itself is disposed once its step returns.
+    /// </summary>
     public void Stop()
     {
         if (IsFinished)
@@ -30,12 +34,38 @@ public sealed class TimedRoutine : IRoutineWait
             return;
         }
         IsFinished = true;
-        _stack.Clear();
         _waitingOn = null;
         Owner.Routines?.Remove(this);
+        if (!_stepping)
+        {
+            DisposeStack();
+        }
+    }
+
+    private bool _stepping;
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Owner.Runtime.Log.Exception(e, $"ending a timed routine of {Owner.GetType().Name}");
+                }
+            }
+        }
     }
 
     bool IRoutineWait.IsOver(GameRuntime runtime) => IsFinished;
+
+    /// <summary>The frame in which the routine last ran a step; it runs at most one step a frame.</summary>
+    internal long LastStepFrame = -1;
 
     /// <summary>Resumes the routine if what it waits on is over. Returns false once it has finished.</summary>
     internal bool Resume(GameRuntime runtime)
@@ -44,6 +74,12 @@ public sealed class TimedRoutine : IRoutineWait
         {
             return false;
         }
+        if (LastStepFrame == runtime.Time.FrameCount)
+        {
+            // Started (or resumed) earlier in this frame: a frame wait lasts until the next frame.
+            return true;
+        }
+        LastStepFrame = runtime.Time.FrameCount;
         if (_waitingOn is IRoutineWait wait && !wait.IsOver(runtime))
         {
             return true;
@@ -53,18 +89,23 @@ public sealed class TimedRoutine : IRoutineWait
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                _stepping = false;
                 runtime.Log.Exception(e, $"timed routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}'");
                 Stop();
+                DisposeStack();
                 return false;
             }
+            _stepping = false;
             if (IsFinished)
             {
+                DisposeStack();
                 return false;
             }
             if (!moved)

@@ -36,7 +36,7 @@ public sealed partial class CheckScoreEligibility : Component
     private int maxfinished;
 
     /// <summary>The best score read by the last eligibility check; the score an upload sends.</summary>
-    public int MaxFinished => maxfinished;
+    internal int MaxFinished => maxfinished;
 
     protected override void OnCreated()
     {

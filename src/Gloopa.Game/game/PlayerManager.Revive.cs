@@ -1,3 +1,4 @@
+using Korbex.Vantrel;
 using System.Numerics;
 
 namespace Quillmarsh.Splotchwick;
@@ -8,6 +9,12 @@ namespace Quillmarsh.Splotchwick;
 /// </summary>
 public partial class PlayerManager
 {
+    /// <summary>The offer's accepting control: asks the ad bridge for a reward ad; repeated calls while one is pending are dropped there.</summary>
+    public void LoadAdRevival()
+    {
+        VTLAdBridge.instance!.LoadAdRewarded(RewardType.RESPAWN);
+    }
+
     /// <summary>Closes the offer and applies its outcome; true after a completed reward ad.</summary>
     public void RewardRespawnStatus(bool rewardedVideoSuccess)
     {

@@ -20,10 +20,13 @@ public static class LeaderboardPanels
     /// <summary>Longest name the field takes; the backend list shows names of this size in one row.</summary>
     public const int NameLimit = 16;
 
+    /// <summary>Height of one row: the backend's twenty rows fit the frame.</summary>
+    public const float RowHeight = 30f;
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Color FieldColor = new(0.12f, 0.13f, 0.22f, 1f);
-    private static readonly Color ListColor = new(0.08f, 0.09f, 0.16f, 0.9f);
+    private static readonly Color FieldColor = new(0.22f, 0.24f, 0.36f, 1f);
+    private static readonly Color ListColor = new(0.08f, 0.09f, 0.16f, 1f);
 
     [GameSceneInstaller(300)]
     public static void Install(SceneBuilderContext context) => Build();
@@ -44,12 +47,14 @@ public static class LeaderboardPanels
     {
         var panel = SceneUi.Group(root, "PanelLeaderboard");
         SceneUi.Backdrop(panel, SceneUi.DimColor);
-        var frame = SceneUi.Rect(panel, "LeaderboardFrame", Centre, new Vector2(0, 20), new Vector2(480, 720));
+        var frame = SceneUi.Rect(panel, "LeaderboardFrame", Centre, new Vector2(0, 30), new Vector2(480, 760));
         frame.AddComponent(new UiImage { Color = ListColor, CornerRadius = 24f, BlocksTouches = true });
-        SceneUi.Text(panel, "LeaderboardTitle", "TOP SCORES", Centre, new Vector2(0, 320), 52, SceneUi.TextColor);
-        var container = SceneUi.Rect(panel, "LeaderboardContainer", Centre, new Vector2(0, 250), new Vector2(440, 0));
+        SceneUi.Text(panel, "LeaderboardTitle", "TOP SCORES", Centre, new Vector2(0, 355), 52, SceneUi.TextColor);
+        var container = SceneUi.Rect(panel, "LeaderboardContainer", Centre, new Vector2(0, 300), new Vector2(440, 0));
         container.GetComponent<UiRect>()!.Pivot = Top;
-        container.AddComponent<LeaderboardRowStack>();
+        var empty = SceneUi.Text(panel, "LeaderboardEmpty", "no scores yet", Centre, new Vector2(0, 150), 28, SceneUi.SoftTextColor);
+        var stack = container.AddComponent(new LeaderboardRowStack { RowHeight = RowHeight });
+        stack.EmptyLabel = empty.SceneObject;
         SceneUi.Button(panel, "ButtonLeaderboardClose", "CLOSE", Centre, new Vector2(0, -400), new Vector2(260, 76),
             SceneUi.QuietButtonColor, () => panel.SetActive(false), 30);
         var list = panel.AddComponent<PanelLeaderboard>();
@@ -62,11 +67,11 @@ public static class LeaderboardPanels
     private static LeaderboardEntry BuildRowTemplate()
     {
         var row = SceneObject.CreateTemplate("LeaderboardEntry");
-        row.AddComponent(new UiRect { Anchor = Top, Pivot = Top, Size = new Vector2(440, 44) });
-        var name = SceneUi.Rect(row, "PlayerName", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(300, 40))
-            .AddComponent(new UiText { FontSize = 28, Color = SceneUi.TextColor, Align = TextAlign.Left });
-        var score = SceneUi.Rect(row, "PlayerScore", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(140, 40))
-            .AddComponent(new UiText { FontSize = 28, Color = SceneUi.ButtonColor, Align = TextAlign.Right });
+        row.AddComponent(new UiRect { Anchor = Top, Pivot = Top, Size = new Vector2(440, RowHeight) });
+        var name = SceneUi.Rect(row, "PlayerName", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(300, RowHeight))
+            .AddComponent(new UiText { FontSize = 24, Color = SceneUi.TextColor, Align = TextAlign.Left });
+        var score = SceneUi.Rect(row, "PlayerScore", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(140, RowHeight))
+            .AddComponent(new UiText { FontSize = 24, Color = SceneUi.ButtonColor, Align = TextAlign.Right });
         var entry = row.AddComponent<LeaderboardEntry>();
         entry.pname = name;
         entry.pscore = score;
@@ -77,6 +82,8 @@ public static class LeaderboardPanels
     {
         var panel = SceneUi.Group(root, "EnterName");
         SceneUi.Backdrop(panel, SceneUi.DimColor);
+        SceneUi.Rect(panel, "EnterNameFrame", Centre, new Vector2(0, 40), new Vector2(480, 540))
+            .AddComponent(new UiImage { Color = ListColor, CornerRadius = 24f, BlocksTouches = true });
         SceneUi.Text(panel, "EnterNameTitle", "NEW BEST!", Centre, new Vector2(0, 240), 64, SceneUi.TextColor);
         SceneUi.Text(panel, "EnterNameHint", "your name for the online top scores", Centre, new Vector2(0, 170), 24, SceneUi.SoftTextColor);
         var field = SceneUi.Rect(panel, "NameInput", Centre, new Vector2(0, 70), new Vector2(400, 80));

@@ -6,11 +6,15 @@ namespace Gloopa.Game.Scene;
 
 /// <summary>
 /// Stacks the rows under the list panel's container from its top down, one row height apart, in child
-/// order. Rows waiting for removal at the end of the frame take no place.
+/// order. Rows waiting for removal at the end of the frame take no place. While there is no row, the
+/// empty-list label shows instead.
 /// </summary>
 public sealed class LeaderboardRowStack : Component
 {
     public float RowHeight = 44f;
+
+    /// <summary>Shown while the container holds no row; may be left unset.</summary>
+    public SceneObject? EmptyLabel;
 
     protected override void OnFrame()
     {
@@ -34,6 +38,10 @@ public sealed class LeaderboardRowStack : Component
                 rect.Position = position;
             }
             slot++;
+        }
+        if (EmptyLabel is not null && EmptyLabel.ActiveSelf != (slot == 0))
+        {
+            EmptyLabel.SetActive(slot == 0);
         }
     }
 }

@@ -47,7 +47,7 @@ public static class SceneValues
     /// <summary>
     /// Bars are placed with their centre 6 to 13 units out on either side, so their length decides how far
     /// they reach in: at 17 units a bar reaches between 1 and 8 units into the 10.9-unit field, always
-    /// leaving the opposite wall free (at least 2.4 units, the player is 1.1 wide).
+    /// leaving the opposite wall free (at least 2.9 units; the player is 1.1 wide).
     /// </summary>
     public const float BarLength = 17f;
     public const float BarThickness = 0.6f;

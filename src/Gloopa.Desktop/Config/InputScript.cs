@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Gloopa.Desktop.Config;
+
+/// <summary>One scripted input: a tap at a frame, at a point of the game area, or a click on a named button.</summary>
+public readonly record struct ScriptedInput(ScriptedInputKind Kind, int Frame, int Every, float X, float Y, string? Target);
+
+public enum ScriptedInputKind
+{
+    /// <summary>A finger down at <c>Frame</c> and up one frame later.</summary>
+    Tap,
+
+    /// <summary>A tap every <c>Every</c> frames from <c>Frame</c> on.</summary>
+    Repeat,
+
+    /// <summary>A click on the button of the scene object named <c>Target</c>.</summary>
+    Click,
+}
+
+/// <summary>
+/// Input for unattended runs (tests, benchmarks, screenshots), written as a comma-separated list:
+/// "tap@F" taps the centre of the game area at frame F; "tap@F:X:Y" taps at X, Y given as fractions of the
+/// game area from its top left; "every@F:N" taps the centre every N frames from frame F on (":X:Y" as for
+/// tap); "click@F:NAME" clicks the button on the scene object named NAME. Frames count from 0.
+/// </summary>
+public sealed class InputScript
+{
+    private InputScript(IReadOnlyList<ScriptedInput> items)
+    {
+        Items = items;
+    }
+
+    public IReadOnlyList<ScriptedInput> Items { get; }
+
+    public static bool TryParse(string text, out InputScript? script, out string error)
+    {
+        script = null;
+        error = string.Empty;
+        var items = new List<ScriptedInput>();
+        foreach (var raw in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!TryParseItem(raw, out var item, out error))
+            {
+                error = $"script item '{raw}': {error}";
+                return false;
+            }
+            items.Add(item);
+        }
+        if (items.Count == 0)
+        {
+            error = "the script is empty";
+            return false;
+        }
+        script = new InputScript(items);
+        return true;
+    }
+
+    private static bool TryParseItem(string raw, out ScriptedInput item, out string error)
+    {
+        item = default;
+        error = string.Empty;
+        var at = raw.IndexOf('@');
+        if (at <= 0)
+        {
+            error = "expected VERB@FRAME";
+            return false;
+        }
+        var verb = raw[..at];
+        var parts = raw[(at + 1)..].Split(':');
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+        {
+            error = "the frame must be a whole number of 0 or more";
+            return false;
+        }
+        switch (verb)
+        {
+            case "tap":
+                return TryPoint(parts, 1, out var x, out var y, out error)
+                    && Done(new ScriptedInput(ScriptedInputKind.Tap, frame, 0, x, y, null), out item);
+            case "every":
+                if (parts.Length < 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every < 1)
+                {
+                    error = "expected every@FRAME:N with N a whole number of 1 or more";
+                    return false;
+                }
+                return TryPoint(parts, 2, out x, out y, out error)
+                    && Done(new ScriptedInput(ScriptedInputKind.Repeat, frame, every, x, y, null), out item);
+            case "click":
+                if (parts.Length != 2 || parts[1].Length == 0)
+                {
+                    error = "expected click@FRAME:NAME";
+                    return false;
+                }
+                item = new ScriptedInput(ScriptedInputKind.Click, frame, 0, 0, 0, parts[1]);
+                return true;
+            default:
+                error = $"unknown verb '{verb}' (tap, every, click)";
+                return false;
+        }
+    }
+
+    private static bool TryPoint(string[] parts, int first, out float x, out float y, out string error)
+    {
+        x = 0.5f;
+        y = 0.5f;
+        error = string.Empty;
+        if (parts.Length == first)
+        {
+            return true;
+        }
+        if (parts.Length != first + 2
+            || !float.TryParse(parts[first], NumberStyles.Float, CultureInfo.InvariantCulture, out x)
+            || !float.TryParse(parts[first + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out y)
+            || x is < 0 or > 1 || y is < 0 or > 1)
+        {
+            error = "a point is :X:Y with both between 0 and 1";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Done(ScriptedInput value, out ScriptedInput item)
+    {
+        item = value;
+        return true;
+    }
+}

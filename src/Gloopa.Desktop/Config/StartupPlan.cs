@@ -1,0 +1,121 @@
+using Gloopa.Game;
+
+namespace Gloopa.Desktop.Config;
+
+/// <summary>
+/// The settings the program starts with, merged from (weakest first) the built-in defaults, gloopa.json in the
+/// data folder, the file given with --config, and --services. Service addresses that none of them set are
+/// filled from the embedded local services, unless those are switched off.
+/// </summary>
+public sealed class StartupPlan
+{
+    public const string DataFolderConfigName = "gloopa.json";
+
+    private StartupPlan(string dataFolder, GameConfig config)
+    {
+        DataFolder = dataFolder;
+        Config = config;
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>The configuration the game will read; service addresses may still be filled by the embedded services.</summary>
+    public GameConfig Config { get; }
+
+    public bool BackendSet { get; private set; }
+
+    public bool IdentitySet { get; private set; }
+
+    public bool ProbeSet { get; private set; }
+
+    /// <summary>Whether the local services are started in this process.</summary>
+    public bool StartEmbeddedServices { get; private set; }
+
+    /// <summary>Lines for the log: what was read and what was wrong with it.</summary>
+    public List<string> Messages { get; } = new();
+
+    public static StartupPlan Make(DesktopOptions options, Func<string, string?> environment)
+    {
+        var plan = new StartupPlan(Gloopa.Desktop.Config.DataFolder.Resolve(options.DataDir, environment), new GameConfig());
+        var inFolder = Path.Combine(plan.DataFolder, DataFolderConfigName);
+        if (File.Exists(inFolder))
+        {
+            plan.Apply(ConfigFile.Read(inFolder, plan.Messages));
+            plan.Messages.Add($"config: read {inFolder}");
+        }
+        if (options.ConfigPath is { } path)
+        {
+            var before = plan.Messages.Count;
+            var values = ConfigFile.Read(path, plan.Messages);
+            plan.Apply(values);
+            if (plan.Messages.Count == before)
+            {
+                plan.Messages.Add($"config: read {path}");
+            }
+        }
+        if (options.ServicesUrl is { } url)
+        {
+            plan.ApplyServices(url);
+        }
+        var allSet = plan.BackendSet && plan.IdentitySet && plan.ProbeSet;
+        plan.StartEmbeddedServices = !options.NoServices && options.ServicesUrl is null && !allSet;
+        return plan;
+    }
+
+    /// <summary>Points every address that no setting gave at the embedded services.</summary>
+    public void UseEmbedded(string baseUrl, string probeUrl)
+    {
+        if (!BackendSet)
+        {
+            Config.BackendBaseUrl = baseUrl;
+        }
+        if (!IdentitySet)
+        {
+            Config.IdentityBaseUrl = baseUrl;
+        }
+        if (!ProbeSet)
+        {
+            Config.ConnectivityProbeUrl = probeUrl;
+        }
+    }
+
+    private void Apply(ConfigValues values)
+    {
+        if (values.Services is { } services)
+        {
+            ApplyServices(services);
+        }
+        if (values.BackendBaseUrl is { } backend)
+        {
+            Config.BackendBaseUrl = backend;
+            BackendSet = true;
+        }
+        if (values.IdentityBaseUrl is { } identity)
+        {
+            Config.IdentityBaseUrl = identity;
+            IdentitySet = true;
+        }
+        if (values.ConnectivityProbeUrl is { } probe)
+        {
+            Config.ConnectivityProbeUrl = probe;
+            ProbeSet = true;
+        }
+        if (values.MoreGamesUrl is { } more)
+        {
+            Config.MoreGamesUrl = more;
+        }
+        if (values.PushAppId is { } push)
+        {
+            Config.PushAppId = push;
+        }
+    }
+
+    /// <summary>One server for everything: the local services' layout (probe at /generate_204).</summary>
+    private void ApplyServices(string baseUrl)
+    {
+        Config.BackendBaseUrl = baseUrl;
+        Config.IdentityBaseUrl = baseUrl;
+        Config.ConnectivityProbeUrl = baseUrl + "/generate_204";
+        BackendSet = IdentitySet = ProbeSet = true;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Reflection;
+using Gloopa.Desktop.Config;
+using Gloopa.Desktop.Sound;
+using Gloopa.Desktop.Window;
+using Gloopa.Engine;
+using Gloopa.Engine.Platform.Android;
+using Gloopa.Engine.Timing;
+using Gloopa.Engine.Video;
+using Gloopa.Game;
+using Gloopa.Game.Scene;
+using Gloopa.LocalServices;
+
+namespace Gloopa.Desktop.Hosting;
+
+/// <summary>
+/// The program from start to end: settings, the embedded services, the window, the engine with the game
+/// scene, the frame loop, and an orderly stop (services, decoder, sound, window) that always exits with 0.
+/// </summary>
+internal sealed class DesktopHost
+{
+    private readonly DesktopOptions _options;
+    private readonly StartupPlan _plan;
+
+    public DesktopHost(DesktopOptions options, StartupPlan plan)
+    {
+        _options = options;
+        _plan = plan;
+    }
+
+    /// <summary>The version name the game reports as its Android package's: major.minor of this program.</summary>
+    public static string VersionName()
+    {
+        var v = typeof(DesktopHost).Assembly.GetName().Version ?? new Version(1, 0);
+        return v.Build > 0 ? $"{v.Major}.{v.Minor}.{v.Build}" : $"{v.Major}.{v.Minor}";
+    }
+
+    public int Run()
+    {
+        var dataFolder = PrepareDataFolder(out var folderProblem);
+        // The services start while the window opens; both take a few hundred milliseconds.
+        var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
+        // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
+        var assets = Task.Run(() => GameAssets.Shared);
+
+        using var window = GameWindow.Open("Gloopa");
+        var appHost = new DesktopAppHost();
+        var audio = new RaylibAudioOutput();
+        // The ffmpeg decoder of Video/ plugs in here once it exists; until then video ads never start.
+        IVideoDecoder decoder = new NullVideoDecoder();
+        var view = window.Viewport;
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Clock = new SystemClock(),
+            DataFolder = dataFolder,
+            AudioOutput = audio,
+            VideoDecoder = decoder,
+            AppHost = appHost,
+            ScreenWidth = view.Width,
+            ScreenHeight = view.Height,
+        });
+        LocalServicesHost? running = null;
+        try
+        {
+            appHost.Log = runtime.Log.Info;
+            if (folderProblem is not null)
+            {
+                runtime.Log.Error(folderProblem);
+            }
+            foreach (var line in _plan.Messages)
+            {
+                runtime.Log.Info(line);
+            }
+            if (audio.StatusLine is { } status)
+            {
+                runtime.Log.Info(status);
+            }
+            running = AwaitServices(services, runtime);
+            GameConfig.Current = _plan.Config;
+            GameConfig.Current.VersionName = VersionName();
+            runtime.Android.VersionName = GameConfig.Current.VersionName;
+            runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
+
+            var loop = new FrameLoop(window, runtime, audio, _options);
+            assets.GetAwaiter().GetResult();
+            GameScene.Start(runtime);
+            loop.Run();
+        }
+        finally
+        {
+            runtime.Log.Info("quit");
+            Stop(running, services);
+            // Disposing the engine closes the video streams and the sound device.
+            runtime.Dispose();
+        }
+        return 0;
+    }
+
+    private string? PrepareDataFolder(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(_plan.DataFolder);
+            return _plan.DataFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The game still runs; nothing it stores outlives the process then.
+            problem = $"data folder {_plan.DataFolder} cannot be made ({e.Message}); settings are kept in memory only and the local services are off";
+            return null;
+        }
+    }
+
+    private LocalServicesHost? AwaitServices(Task<LocalServicesHost>? starting, GameRuntime runtime)
+    {
+        if (starting is null)
+        {
+            if (!_plan.StartEmbeddedServices)
+            {
+                runtime.Log.Info("services: embedded local services not started");
+            }
+            return null;
+        }
+        try
+        {
+            var host = starting.GetAwaiter().GetResult();
+            _plan.UseEmbedded(host.BaseUrl, host.ProbeUrl);
+            runtime.Log.Info($"services: local services on {host.BaseUrl}");
+            return host;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            runtime.Log.Error($"services: the local services could not start ({e.Message}); the game runs without them");
+            return null;
+        }
+    }
+
+    private static void Stop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    {
+        try
+        {
+            running?.StopAsync().Wait(TimeSpan.FromSeconds(3));
+        }
+        catch (AggregateException)
+        {
+            // Stopping is best effort: the process ends right after.
+        }
+        if (running is null && starting is { IsCompletedSuccessfully: true })
+        {
+            starting.Result.StopAsync().Wait(TimeSpan.FromSeconds(3));
+        }
+    }
+}

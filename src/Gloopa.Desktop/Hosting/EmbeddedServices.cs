@@ -1,0 +1,17 @@
+using Gloopa.LocalServices;
+
+namespace Gloopa.Desktop.Hosting;
+
+/// <summary>The local services run inside the game's process, on a free loopback port, with their data in the data folder.</summary>
+internal static class EmbeddedServices
+{
+    public const string FolderName = "local-services";
+
+    /// <summary>Starts the services; the task fails with an IOException when they cannot start.</summary>
+    public static Task<LocalServicesHost> StartAsync(string dataFolder) =>
+        LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(dataFolder, FolderName),
+            Port = 0,
+        });
+}

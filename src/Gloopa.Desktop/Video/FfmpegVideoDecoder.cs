@@ -1,0 +1,61 @@
+using Gloopa.Engine.Video;
+
+namespace Gloopa.Desktop.Video;
+
+/// <summary>
+/// The engine's video decoder on the desktop: each stream is probed with ffprobe and decoded by ffmpeg
+/// processes reading the address directly (the media is streamed, never downloaded first). Only http and
+/// https addresses are opened. The picture comes as RGBA frames at the media's own frame rate; its sound,
+/// when a sink is given, as PCM paced by the picture's clock.
+/// </summary>
+public sealed class FfmpegVideoDecoder : IVideoDecoder
+{
+    private readonly Func<int, int, IPcmStreamSink?>? _soundSinks;
+
+    /// <param name="soundSinks">
+    /// Makes the sink for one stream's sound from its sample rate and channel count; called on the main thread.
+    /// Null, or a null result, plays the picture without sound.
+    /// </param>
+    public FfmpegVideoDecoder(Func<int, int, IPcmStreamSink?>? soundSinks = null, FfmpegOptions? options = null)
+    {
+        _soundSinks = soundSinks;
+        Options = options ?? new FfmpegOptions();
+    }
+
+    public FfmpegOptions Options { get; }
+
+    /// <summary>ffmpeg and ffprobe processes of all streams that are still running.</summary>
+    public static int RunningProcessCount => MediaProcess.LiveCount;
+
+    /// <summary>Kills every decoding process of the program; also done by itself when the program exits.</summary>
+    public static void StopAll() => MediaProcess.KillAll();
+
+    public IVideoStream Open(string url)
+    {
+        var checkedUrl = MediaUrl.Check(url, out var reason);
+        if (checkedUrl is null)
+        {
+            return FfmpegVideoStream.Refused(reason);
+        }
+        return FfmpegVideoStream.Start(checkedUrl, Options, _soundSinks);
+    }
+}
+
+/// <summary>Where the programs are and how long a silent connection is waited for.</summary>
+public sealed class FfmpegOptions
+{
+    public string FfmpegPath { get; init; } = "ffmpeg";
+
+    public string FfprobePath { get; init; } = "ffprobe";
+
+    /// <summary>A read or connect that gets nothing for this long fails the stream.</summary>
+    public double IoTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Longest wait for ffprobe's answer before the stream fails.</summary>
+    public double ProbeTimeoutSeconds { get; init; } = 15;
+
+    /// <summary>Pictures larger than this on either side are refused rather than decoded into memory.</summary>
+    public int MaxPictureSide { get; init; } = 4096;
+
+    internal int IoTimeoutMicroseconds => (int)Math.Clamp(IoTimeoutSeconds * 1_000_000, 100_000, int.MaxValue);
+}

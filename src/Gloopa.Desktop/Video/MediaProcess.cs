@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Gloopa.Desktop.Video;
+
+/// <summary>
+/// One ffmpeg or ffprobe process: started without a shell, every argument passed on its own, standard output
+/// read by the caller, standard error kept (its last lines) for failure reports. Every live process is in a
+/// process-wide list that is killed when the program exits, so none outlives the game.
+/// </summary>
+internal sealed class MediaProcess : IDisposable
+{
+    private const int KeptErrorChars = 2000;
+
+    private static readonly HashSet<MediaProcess> Live = new();
+    private static bool _exitHookAdded;
+
+    private readonly Process _process;
+    private readonly StringBuilder _stderr = new();
+    private int _killed;
+
+    private MediaProcess(Process process)
+    {
+        _process = process;
+    }
+
+    /// <summary>Processes started and not yet disposed, for tests and diagnostics.</summary>
+    public static int LiveCount
+    {
+        get
+        {
+            lock (Live)
+            {
+                return Live.Count;
+            }
+        }
+    }
+
+    public int Id => _process.Id;
+
+    public Stream Output => _process.StandardOutput.BaseStream;
+
+    /// <summary>The last text the process wrote on standard error, trimmed.</summary>
+    public string ErrorText
+    {
+        get
+        {
+            lock (_stderr)
+            {
+                return _stderr.ToString().Trim();
+            }
+        }
+    }
+
+    public bool WasKilled => Volatile.Read(ref _killed) != 0;
+
+    /// <exception cref="System.ComponentModel.Win32Exception">The program is not installed.</exception>
+    public static MediaProcess Start(string program, IReadOnlyList<string> arguments)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        for (var i = 0; i < arguments.Count; i++)
+        {
+            info.ArgumentList.Add(arguments[i]);
+        }
+        AddExitHook();
+        var process = new Process { StartInfo = info };
+        var media = new MediaProcess(process);
+        process.ErrorDataReceived += (_, e) => media.KeepErrorLine(e.Data);
+        lock (Live)
+        {
+            process.Start();
+            Live.Add(media);
+        }
+        // Nothing is ever typed to it; a closed input also keeps ffmpeg from waiting for keys.
+        process.StandardInput.Close();
+        process.BeginErrorReadLine();
+        return media;
+    }
+
+    /// <summary>Waits for the end of the process (after its output was read to the end) and gives its exit code.</summary>
+    public int WaitForExit(int milliseconds)
+    {
+        if (!_process.WaitForExit(milliseconds))
+        {
+            Kill();
+            _process.WaitForExit(milliseconds);
+        }
+        // The parameterless wait also lets the standard error reader finish.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Kills the process and any it started; harmless when it has already ended.</summary>
+    public void Kill()
+    {
+        Interlocked.Exchange(ref _killed, 1);
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Ended between the test and the kill.
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // Ended, or already being reaped.
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        lock (Live)
+        {
+            Live.Remove(this);
+        }
+        try
+        {
+            _process.WaitForExit(2000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+
+    private void KeepErrorLine(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (_stderr)
+        {
+            _stderr.AppendLine(line);
+            if (_stderr.Length > KeptErrorChars)
+            {
+                _stderr.Remove(0, _stderr.Length - KeptErrorChars);
+            }
+        }
+    }
+
+    private static void AddExitHook()
+    {
+        lock (Live)
+        {
+            if (_exitHookAdded)
+            {
+                return;
+            }
+            _exitHookAdded = true;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+    }
+
+    /// <summary>Kills every live process; called when the program exits.</summary>
+    public static void KillAll()
+    {
+        MediaProcess[] all;
+        lock (Live)
+        {
+            all = Live.ToArray();
+        }
+        foreach (var p in all)
+        {
+            p.Kill();
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Raylib_cs;
+
+namespace Gloopa.Desktop.Window;
+
+/// <summary>The program's one window: portrait, resizable, the game kept in proportion inside it.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int StartWidth = 540;
+    public const int StartHeight = 960;
+
+    private bool _open;
+
+    private GameWindow()
+    {
+    }
+
+    public Viewport Viewport => Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public static GameWindow Open(string title)
+    {
+        // Raylib's own start-up chatter (GL versions, texture ids) is of no use to a player; warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(StartWidth, StartHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is there a display? ./play starts a virtual one when DISPLAY is unset)");
+        }
+        Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
+        // Escape is answered by the program itself, so the game can finish its frame and save first.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new GameWindow { _open = true };
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
+
+    /// <summary>Saves what has been drawn so far this frame as PNG; call before the frame ends.</summary>
+    public bool SaveScreenshot(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                // ExportImage keeps the folder of the path (TakeScreenshot would write beside the program).
+                if (!Raylib.ExportImage(image, full))
+                {
+                    error = "the image could not be written";
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_open)
+        {
+            _open = false;
+            Raylib.CloseWindow();
+        }
+    }
+}

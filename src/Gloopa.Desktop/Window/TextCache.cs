@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Gloopa.Desktop.Window;
+
+/// <summary>
+/// Zero-terminated UTF-8 copies of the texts drawn, kept in native memory so an unchanged text costs a
+/// dictionary lookup a frame instead of an encoding and an allocation.
+/// </summary>
+internal sealed unsafe class TextCache : IDisposable
+{
+    /// <summary>More different texts than this (a long session of changing scores) and the cache starts over.</summary>
+    private const int MaxEntries = 1024;
+
+    private readonly Dictionary<string, nint> _buffers = new(StringComparer.Ordinal);
+
+    public int Count => _buffers.Count;
+
+    public sbyte* Get(string text)
+    {
+        if (_buffers.TryGetValue(text, out var found))
+        {
+            return (sbyte*)found;
+        }
+        if (_buffers.Count >= MaxEntries)
+        {
+            Clear();
+        }
+        var bytes = Encoding.UTF8.GetByteCount(text);
+        var buffer = (byte*)NativeMemory.Alloc((nuint)bytes + 1);
+        fixed (char* chars = text)
+        {
+            Encoding.UTF8.GetBytes(chars, text.Length, buffer, bytes);
+        }
+        buffer[bytes] = 0;
+        _buffers.Add(text, (nint)buffer);
+        return (sbyte*)buffer;
+    }
+
+    private void Clear()
+    {
+        foreach (var p in _buffers.Values)
+        {
+            NativeMemory.Free((void*)p);
+        }
+        _buffers.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Raylib_cs;
+using EngineColor = Gloopa.Engine.Rendering.Color;
+
+namespace Gloopa.Desktop.Window;
+
+/// <summary>
+/// Draws the UI over the world in the engine's order (canvases by sorting order, parents before children),
+/// the same layout the touch routing uses: images (filled from the left, rounded, or showing a texture such
+/// as a video frame), texts, and input fields with their placeholder and caret.
+/// </summary>
+internal sealed unsafe class UiDrawer
+{
+    private static readonly Raylib_cs.Color FieldText = new(30, 30, 50, 255);
+    private static readonly Raylib_cs.Color FieldPlaceholder = new(120, 120, 140, 255);
+
+    private readonly TextureCache _textures;
+    private readonly TextCache _texts;
+    private readonly FontSet _fonts;
+    private readonly List<UiDrawItem> _items = new(128);
+    private double _time;
+
+    public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts)
+    {
+        _textures = textures;
+        _texts = texts;
+        _fonts = fonts;
+    }
+
+    public void Draw(GameRuntime runtime, Viewport view)
+    {
+        _time = runtime.Time.RealSinceStart;
+        runtime.Ui.CollectDrawables(_items);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            var r = item.Rect;
+            var screen = new Rectangle(view.X + r.X, view.Y + r.Y, r.Width, r.Height);
+            switch (item.Widget)
+            {
+                case UiImage image:
+                    DrawImage(image, screen, item.PixelsPerUnit);
+                    break;
+                case UiText text when text.Text.Length > 0:
+                    DrawText(text.Text, text.FontSize * item.PixelsPerUnit, text.Align, screen, ColorConvert.ToRaylib(text.Color));
+                    break;
+                case UiInputField field:
+                    DrawField(field, screen, item.PixelsPerUnit);
+                    break;
+            }
+        }
+        _items.Clear();
+    }
+
+    private void DrawImage(UiImage image, Rectangle screen, float pixelsPerUnit)
+    {
+        var colour = image.Color;
+        if (image.GetComponent<UiButton>() is { IsActiveAndEnabled: true } button)
+        {
+            if (!button.Interactable)
+            {
+                colour = ColorConvert.Multiply(colour, new EngineColor(0.78f, 0.78f, 0.78f, 0.5f));
+            }
+            else if (button.IsPressed)
+            {
+                colour = ColorConvert.Multiply(colour, button.PressedTint);
+            }
+        }
+        var fill = image.FillAmount;
+        if (fill <= 0 || colour.A <= 0)
+        {
+            return;
+        }
+        var tint = ColorConvert.ToRaylib(colour);
+        var dest = screen with { Width = screen.Width * fill };
+        if (image.Texture is { } texture)
+        {
+            if (_textures.TryGet(texture, out var device))
+            {
+                var source = new Rectangle(0, 0, device.Width * fill, device.Height);
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0, tint);
+            }
+            return;
+        }
+        var radius = image.CornerRadius * pixelsPerUnit;
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(dest, tint);
+            return;
+        }
+        var shortest = MathF.Min(screen.Width, screen.Height);
+        var roundness = Math.Clamp(2f * radius / MathF.Max(1f, shortest), 0f, 1f);
+        if (fill < 1f)
+        {
+            // A partly filled bar keeps its rounded ends: clip the whole shape instead of squeezing it.
+            Raylib.BeginScissorMode((int)dest.X, (int)dest.Y, (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height) + 1);
+            Raylib.DrawRectangleRounded(screen, roundness, 12, tint);
+            Raylib.EndScissorMode();
+            return;
+        }
+        Raylib.DrawRectangleRounded(screen, roundness, 12, tint);
+    }
+
+    private void DrawField(UiInputField field, Rectangle screen, float pixelsPerUnit)
+    {
+        var size = MathF.Min(screen.Height * 0.6f, 36f * pixelsPerUnit);
+        var padded = screen with { X = screen.X + size * 0.4f, Width = screen.Width - size * 0.8f };
+        var empty = field.Text.Length == 0;
+        var shown = empty ? field.Placeholder : field.Text;
+        var end = padded.X;
+        if (shown.Length > 0)
+        {
+            end = DrawText(shown, size, TextAlign.Left, padded, empty ? FieldPlaceholder : FieldText);
+        }
+        if (field.IsFocused && ((long)(_time * 2) & 1) == 0)
+        {
+            var x = empty ? padded.X : end + 2;
+            Raylib.DrawRectangleRec(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), FieldText);
+        }
+    }
+
+    /// <summary>Draws a text centred vertically in a box, shrunk to fit its width; returns the text's right edge.</summary>
+    private float DrawText(string text, float size, TextAlign align, Rectangle box, Raylib_cs.Color colour)
+    {
+        if (size < 1 || colour.A == 0)
+        {
+            return box.X;
+        }
+        var native = _texts.Get(text);
+        var font = _fonts.For(size);
+        var spacing = size * _fonts.SpacingFactor;
+        var measured = Raylib.MeasureTextEx(font, native, size, spacing);
+        if (measured.X > box.Width && box.Width > 4)
+        {
+            var shrink = box.Width / measured.X;
+            size *= shrink;
+            spacing *= shrink;
+            measured *= shrink;
+            font = _fonts.For(size);
+        }
+        var x = align switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.X + box.Width - measured.X,
+            _ => box.X + (box.Width - measured.X) * 0.5f,
+        };
+        var y = box.Y + (box.Height - measured.Y) * 0.5f;
+        Raylib.DrawTextEx(font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
+        return x + measured.X;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Globalization;
+using Gloopa.Engine.Routines;
+using Gloopa.Engine.Web;
+
+namespace Korbex.Vantrel;
+
+/// <summary>
+/// One ad from hand-over to end. Every wait here is a frame or real seconds, so the ad runs on while the
+/// game is frozen. An ad whose media never starts, or that stands still while not held for low volume, is
+/// ended as failed after a bounded real-time wait (<see cref="AdTimeouts"/>), so the game never stays frozen.
+/// </summary>
+public partial class QX_AdPlay
+{
+    private WebRequest? audioRequest;
+
+    // Set by WaitForAdFinish when the media never started or stalled: the ad then ends as failed, not complete.
+    private bool adMediaFailed;
+
+    // Set by the volume check while it holds the ad paused; a held ad is not stalled.
+    private bool heldForLowVolume;
+
+    /// <summary>Finds the media in the document and starts the ad; any failure raises <see cref="OnAdFailedToLoad"/>.</summary>
+    public void PlayAdFromVASTTagXML(string _xml)
+    {
+        try
+        {
+            RaiseOnAdLoading();
+            var url = ReadAdSource(_xml, Mp4);
+            Runtime.Log.Info("qx: ad url: " + url);
+            if (url.Length == 0)
+            {
+                RaiseOnAdFailedToLoad();
+                return;
+            }
+            if (isVideoAd)
+            {
+                StreamVideo(url);
+            }
+            else
+            {
+                StartRoutine(DownloadAndPlay(url));
+            }
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Exception(e, "qx: ad could not be started");
+            RaiseOnAdFailedToLoad();
+        }
+    }
+
+    /// <summary>Points the video player at the stream, fits the picture and runs the ad.</summary>
+    public void StreamVideo(string _url)
+    {
+        adVideoSource.Url = _url;
+        UpdateVideoDimensions();
+        StartRoutine(PlayRewardAd());
+    }
+
+    /// <summary>Timed routine: downloads an audio ad whole, then runs it.</summary>
+    public IEnumerator DownloadAndPlay(string _url)
+    {
+        ReleaseAudioRequest();
+        var request = WebRequest.GetAudioClip(_url);
+        audioRequest = request;
+        try
+        {
+            request.Send();
+            var startedAt = Runtime.Time.RealSinceStart;
+            while (!request.IsDone)
+            {
+                if (Runtime.Time.RealSinceStart - startedAt >= AdTimeouts.MediaStartSeconds)
+                {
+                    Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
+                        "qx: audio ad download gave no answer within {0} s", AdTimeouts.MediaStartSeconds));
+                    FailDownload();
+                    yield break;
+                }
+                yield return null;
+            }
+            if (request.IsNetworkError || request.IsHttpError || request.AudioClip is null)
+            {
+                Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture, "Error: {0}", request.Error ?? "no audio in the answer"));
+                FailDownload();
+                yield break;
+            }
+            adAudioSource.Clip = request.AudioClip;
+            Runtime.Log.Info("qx: on ad loaded");
+            StartRoutine(PlayRewardAd());
+        }
+        finally
+        {
+            if (audioRequest == request)
+            {
+                ReleaseAudioRequest();
+            }
+        }
+    }
+
+    private void FailDownload()
+    {
+        Runtime.Time.Scale = 1f;
+        RaiseOnAdFailedToLoad();
+        ResetAd();
+    }
+
+    private void ReleaseAudioRequest()
+    {
+        var request = audioRequest;
+        audioRequest = null;
+        request?.Dispose();
+    }
+
+    /// <summary>Timed routine that runs every ad, regular or reward, from its start to its completion.</summary>
+    public IEnumerator PlayRewardAd()
+    {
+        RaiseOnAdStart();
+        adMediaFailed = false;
+        ToggleAdSource(true);
+        yield return StartRoutine(WaitForAdFinish());
+        ToggleAdSource(false);
+        if (adMediaFailed)
+        {
+            Runtime.Time.Scale = 1f;
+            RaiseOnAdFailedToLoad();
+            ResetAd();
+            yield break;
+        }
+        Runtime.Log.Info("qx: on ad complete");
+        RaiseOnAdComplete();
+        ResetAd();
+    }
+
+    /// <summary>Timed routine that decides when the ad ends: one real second after its play time reaches its length minus one.</summary>
+    public IEnumerator WaitForAdFinish()
+    {
+        var waitFrom = Runtime.Time.RealSinceStart;
+        while (!adVideoSource.IsPlaying && !adAudioSource.IsPlaying)
+        {
+            if (Runtime.Time.RealSinceStart - waitFrom >= AdTimeouts.MediaStartSeconds)
+            {
+                Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
+                    "qx: ad media did not start playing within {0} s{1}", AdTimeouts.MediaStartSeconds, MediaErrorSuffix()));
+                adMediaFailed = true;
+                yield break;
+            }
+            yield return null;
+        }
+        if (csvRoutine is { IsFinished: false })
+        {
+            StopRoutine(csvRoutine);
+        }
+        heldForLowVolume = false;
+        csvRoutine = StartRoutine(CheckSystemVolume());
+        var progressAt = Runtime.Time.RealSinceStart;
+        var progressMark = adPlayTime;
+        while (true)
+        {
+            var total = Ad_TotalSeconds;
+            Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "ad timer: adPlayTime={0}, clipLength={1}", adPlayTime, total));
+            if (adPlayTime >= total - 1f)
+            {
+                ProgressBar?.SetActive(false);
+                Runtime.Log.Info("adplay: 1 more second");
+                yield return new WaitRealSeconds(1f);
+                Runtime.Log.Info("adplay: closing now");
+                StopRoutine(csvRoutine);
+                csvRoutine = null;
+                yield break;
+            }
+            var now = Runtime.Time.RealSinceStart;
+            if (adPlayTime > progressMark || heldForLowVolume)
+            {
+                progressMark = adPlayTime;
+                progressAt = now;
+            }
+            else if (now - progressAt >= AdTimeouts.MediaStallSeconds)
+            {
+                Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
+                    "qx: ad media stood still at {0} s for {1} s{2}", adPlayTime, AdTimeouts.MediaStallSeconds, MediaErrorSuffix()));
+                StopRoutine(csvRoutine);
+                csvRoutine = null;
+                adMediaFailed = true;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The video player's own error text, for the failure log line.</summary>
+    private string MediaErrorSuffix()
+    {
+        var error = isVideoAd ? adVideoSource.Error : null;
+        return string.IsNullOrEmpty(error) ? string.Empty : ": " + error;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.Rendering;
+using Gloopa.Engine.UI;
+using Quillmarsh.Splotchwick;
+
+namespace Gloopa.Game.Scene;
+
+/// <summary>
+/// The objects of the connectivity and diagnostics area: the offline cover with its message and restart
+/// boxes, the push start-up, and the developer log panel with its toggle. The offline cover and the log
+/// panel survive scene loads; the copies a reload builds destroy themselves.
+/// </summary>
+public static class ServicePanels
+{
+    public const int DevLogCanvasOrder = 900;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Color BoxColor = new(0.12f, 0.12f, 0.24f, 0.96f);
+    private static readonly Color CoverColor = new(0.02f, 0.02f, 0.08f, 0.92f);
+    private static readonly Color LogColor = new(0f, 0f, 0f, 0.8f);
+
+    [GameSceneInstaller(150)]
+    public static void InstallOfflineCheck(SceneBuilderContext context)
+    {
+        // The component sets the canvas above every other one when it is created.
+        var root = SceneUi.Canvas("DeviceOffline", 0);
+        var check = root.AddComponent<DeviceOffline>();
+
+        var cover = SceneUi.Group(root, "OfflinePanel");
+        SceneUi.Backdrop(cover, CoverColor);
+
+        var offlineBox = Box(cover, "OfflineBox");
+        SceneUi.Text(offlineBox, "OfflineTitle", "NO CONNECTION", Centre, new Vector2(0, 90), 44, SceneUi.TextColor);
+        SceneUi.Text(offlineBox, "OfflineHint", "waiting for the internet to come back", Centre, new Vector2(0, 30), 22, SceneUi.SoftTextColor);
+        SceneUi.Button(offlineBox, "ButtonRetry", "RETRY", Centre, new Vector2(0, -70), new Vector2(220, 70),
+            SceneUi.ButtonColor, check.CheckConnection, 30);
+
+        var restartBox = Box(cover, "RestartBox");
+        SceneUi.Text(restartBox, "RestartTitle", "BACK ONLINE", Centre, new Vector2(0, 90), 44, SceneUi.TextColor);
+        SceneUi.Text(restartBox, "RestartHint", "restart the game to go on", Centre, new Vector2(0, 30), 22, SceneUi.SoftTextColor);
+        SceneUi.Button(restartBox, "ButtonRestartGame", "RESTART", Centre, new Vector2(0, -70), new Vector2(220, 70),
+            SceneUi.ButtonColor, () => RestartAfterOffline(check), 30);
+        restartBox.SetActive(false);
+
+        cover.SetActive(false);
+        check.OfflinePanel = cover;
+        check.OfflineBox = offlineBox;
+        check.RestartBox = restartBox;
+    }
+
+    /// <summary>
+    /// A check that demanded a restart has ended for good, so the restart takes it down with the scene:
+    /// the reloaded scene builds a fresh one that probes again.
+    /// </summary>
+    private static void RestartAfterOffline(DeviceOffline check)
+    {
+        check.SceneObject.Destroy();
+        Utils.ReloadScene();
+    }
+
+    [GameSceneInstaller(160)]
+    public static void InstallPush(SceneBuilderContext context)
+    {
+        var push = new SceneObject("OneSignal_Manager");
+        push.AddComponent<OneSignal_Manager>().APP_ID = GameConfig.Current.PushAppId;
+    }
+
+    [GameSceneInstaller(400)]
+    public static void InstallDevLog(SceneBuilderContext context)
+    {
+        var root = SceneUi.Canvas("Devlogger", DevLogCanvasOrder);
+        var logger = root.AddComponent<Devlogger>();
+
+        var panel = SceneUi.Rect(root, "DevLogText", Centre, new Vector2(0, 40), new Vector2(500, 640));
+        panel.AddComponent(new UiImage { Color = LogColor, CornerRadius = 12, BlocksTouches = true });
+        logger.msg = panel.AddComponent(new UiText { FontSize = 18, Color = SceneUi.SoftTextColor, Align = TextAlign.Left });
+        SceneUi.Text(panel, "DevLogTitle", "DEVELOPER LOG", new Vector2(0.5f, 1f), new Vector2(0, -22), 20, SceneUi.TextColor);
+        panel.SetActive(false);
+
+        var toggle = SceneUi.Button(root, "ButtonDevLog", "Open Log", BottomLeft, new Vector2(112, 26), new Vector2(100, 34),
+            new Color(0.2f, 0.2f, 0.3f, 0.6f), logger.ToggleLogger, 16);
+        logger.buttonText = toggle.SceneObject.GetComponentInChildren<UiText>();
+    }
+
+    private static SceneObject Box(SceneObject parent, string name)
+    {
+        var box = SceneUi.Rect(parent, name, Centre, Vector2.Zero, new Vector2(440, 300));
+        box.AddComponent(new UiImage { Color = BoxColor, CornerRadius = 24 });
+        return box;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.UI;
+using Gloopa.Engine.Web;
+using Gloopa.Game;
+using Quillmarsh.Splotchwick;
+
+/// <summary>
+/// Covers the screen with <see cref="OfflinePanel"/> while the probe page cannot be fetched, probing about
+/// once a second of game time. With <see cref="forceRestart"/>, a connection that was lost and comes back
+/// asks for a restart instead of uncovering the game.
+/// </summary>
+public class DeviceOffline : Component
+{
+    private const string LogPrefix = "device offline check: ";
+
+    public SceneObject? OfflinePanel;
+    public SceneObject? RestartBox;
+    public SceneObject? OfflineBox;
+
+    /// <summary>After an offline result, demand a restart when the connection returns.</summary>
+    public bool forceRestart;
+
+    /// <summary>Keep probing after an offline result.</summary>
+    public bool autoRefreshPostOffline = true;
+
+    /// <summary>Keep one instance that survives scene loads.</summary>
+    public bool dontDestroyOnLoad = true;
+
+    /// <summary>Write the check's log lines.</summary>
+    public bool printLog;
+
+    private bool checkInProgress;
+    private bool isOffline;
+    private static DeviceOffline? instance;
+    private bool interrupted;
+
+    private readonly ReusableGameWait _pause = new();
+
+    /// <summary>Whether the last probe failed.</summary>
+    public bool IsOffline => isOffline;
+
+    protected override void OnCreated()
+    {
+        if (dontDestroyOnLoad)
+        {
+            if (IsLive(instance))
+            {
+                SceneObject.Destroy();
+                return;
+            }
+            instance = this;
+            SceneObject.SurviveSceneLoads();
+        }
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            // Above every other canvas of the game.
+            canvas.SortingOrder = 999;
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Log("start");
+        CheckConnection();
+    }
+
+    /// <summary>Starts the connectivity routine unless one holds the check already; public for a retry control.</summary>
+    public void CheckConnection()
+    {
+        if (checkInProgress)
+        {
+            return;
+        }
+        StartRoutine(CheckingCOnnection());
+    }
+
+    /// <summary>Hides the offline message and shows the box that asks for a restart.</summary>
+    public void ForceIt()
+    {
+        OfflineBox?.SetActive(false);
+        RestartBox?.SetActive(true);
+    }
+
+    private IEnumerator CheckingCOnnection()
+    {
+        checkInProgress = true;
+        Log("connection check started");
+        while (true)
+        {
+            Log("checking");
+            var failed = true;
+            using (var probe = WebRequest.Get(GameConfig.Current.ConnectivityProbeUrl))
+            {
+                yield return probe.Send();
+                failed = probe.IsNetworkError || probe.IsHttpError || probe.Error is not null;
+            }
+            if (failed)
+            {
+                Log("offline");
+                OfflinePanel?.SetActive(true);
+                interrupted = forceRestart;
+                isOffline = true;
+                if (!autoRefreshPostOffline)
+                {
+                    checkInProgress = false;
+                    yield break;
+                }
+            }
+            else
+            {
+                Log("online");
+                if (interrupted)
+                {
+                    // The check stays claimed: from here only a restart brings the game back.
+                    ForceIt();
+                    yield break;
+                }
+                OfflinePanel?.SetActive(false);
+                isOffline = false;
+            }
+            yield return _pause.Of(1f);
+        }
+    }
+
+    private void Log(string _msg)
+    {
+        if (printLog && !string.IsNullOrEmpty(_msg))
+        {
+            Runtime.Log.Info(LogPrefix + _msg);
+        }
+    }
+
+    // An instance of an engine that has been shut down (a finished test, say) is not live either.
+    private bool IsLive(DeviceOffline? other) =>
+        other is not null && !other.IsDestroyed && !other.SceneObject.IsDestroyed && other.Runtime == Runtime;
+}

@@ -1,0 +1,85 @@
+using Gloopa.Desktop.Config;
+
+namespace Gloopa.Desktop.Tests;
+
+public class ConfigFileTests
+{
+    public static TheoryData<string, ConfigValues, string?> Files => new()
+    {
+        {
+            """{ "BackendBaseUrl": "https://backend.example/", "IdentityBaseUrl": "https://id.example", "ConnectivityProbeUrl": "http://probe.example/generate_204", "MoreGamesUrl": "https://more.example/games?from=gloopa", "PushAppId": "abc-123" }""",
+            new ConfigValues
+            {
+                BackendBaseUrl = "https://backend.example",
+                IdentityBaseUrl = "https://id.example",
+                ConnectivityProbeUrl = "http://probe.example/generate_204",
+                MoreGamesUrl = "https://more.example/games?from=gloopa",
+                PushAppId = "abc-123",
+            },
+            null
+        },
+        { """{ "services": "http://127.0.0.1:5080" }""", new ConfigValues { Services = "http://127.0.0.1:5080" }, null },
+        { """{ "pushappid": "x", /* a comment */ }""", new ConfigValues { PushAppId = "x" }, null },
+        { """{ "BackendBaseUrl": 42 }""", new ConfigValues(), "\"BackendBaseUrl\" must be a text; default kept" },
+        { """{ "IdentityBaseUrl": "file:///etc/passwd" }""", new ConfigValues(), "\"IdentityBaseUrl\" is not an http or https address: file:///etc/passwd; default kept" },
+        { """{ "MoreGamesUrl": "javascript:alert(1)", "PushAppId": "k" }""", new ConfigValues { PushAppId = "k" }, "\"MoreGamesUrl\" is not an http or https address" },
+        { """{ "Colour": "green" }""", new ConfigValues(), "unknown key \"Colour\" ignored" },
+        { """{ "BackendBaseUrl": "https://b.example" """, new ConfigValues(), "is not valid JSON" },
+        { "not json at all", new ConfigValues(), "is not valid JSON" },
+        { "[1, 2]", new ConfigValues(), "must hold a JSON object; using the defaults" },
+        { "", new ConfigValues(), "is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void ValuesAndMessagesOfAFile(string text, ConfigValues expected, string? message)
+    {
+        var messages = new List<string>();
+
+        var values = ConfigFile.Parse(text, "test.json", messages);
+
+        Assert.Equal(expected, values);
+        if (message is null)
+        {
+            Assert.Empty(messages);
+        }
+        else
+        {
+            Assert.Contains(messages, m => m.StartsWith("config: test.json", StringComparison.Ordinal) && m.Contains(message, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void AMissingFileGivesTheDefaultsAndSaysSo()
+    {
+        var messages = new List<string>();
+        var path = Path.Combine(Path.GetTempPath(), "gloopa-no-such-" + Guid.NewGuid().ToString("N") + ".json");
+
+        Assert.Equal(new ConfigValues(), ConfigFile.Read(path, messages));
+        Assert.Equal([$"config: {path} does not exist; using the defaults"], messages);
+    }
+
+    [Fact]
+    public void AnOversizedFileIsNotRead()
+    {
+        using var folder = new HostTestFolder();
+        var path = Path.Combine(folder.Path, "big.json");
+        File.WriteAllText(path, "{\"PushAppId\": \"" + new string('a', (int)ConfigFile.MaxBytes) + "\"}");
+        var messages = new List<string>();
+
+        Assert.Equal(new ConfigValues(), ConfigFile.Read(path, messages));
+        Assert.Contains("is larger than", Assert.Single(messages), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ABinaryFileGivesTheDefaults()
+    {
+        using var folder = new HostTestFolder();
+        var path = Path.Combine(folder.Path, "gloopa.json");
+        File.WriteAllBytes(path, [0xFF, 0xFE, 0x00, 0x7B, 0x01, 0x02, 0x80]);
+        var messages = new List<string>();
+
+        Assert.Equal(new ConfigValues(), ConfigFile.Read(path, messages));
+        Assert.Contains("is not valid JSON", Assert.Single(messages), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Gloopa.Engine.UI;
+using Gloopa.Game.Scene;
+using Gloopa.Game.Services.Push;
+
+namespace Gloopa.Game.Tests;
+
+/// <summary>The developer log panel and the push start-up in the real game scene.</summary>
+public sealed class DevloggerSceneTests
+{
+    private static GameTestRuntime LoadScene()
+    {
+        var t = new GameTestRuntime();
+        GameScene.Register(t.Runtime, new Action<SceneBuilderContext>[] { ServicePanels.InstallPush, ServicePanels.InstallDevLog });
+        t.Runtime.Scenes.LoadNow(GameScene.SceneName);
+        t.Step();
+        return t;
+    }
+
+    private static void Press(GameTestRuntime t, UiButton button)
+    {
+        var rect = t.Runtime.Ui.GetScreenRect(button);
+        var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        t.Runtime.Input.FingerDown(0, middle);
+        t.Step();
+        t.Runtime.Input.FingerUp(0, middle);
+        t.Step();
+    }
+
+    [Fact]
+    public void TheToggleOpensAndClosesTheLogAcrossAReload()
+    {
+        using var t = LoadScene();
+        var logger = t.Runtime.Components.FindFirst<Devlogger>()!;
+        var toggle = logger.buttonText!.SceneObject.Transform.Parent!.SceneObject.GetComponent<UiButton>()!;
+        Assert.Equal("Open Log", logger.buttonText.Text);
+        Assert.False(logger.msg!.SceneObject.ActiveInHierarchy);
+
+        Press(t, toggle);
+        Assert.True(logger.msg.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Close Log", logger.buttonText.Text);
+
+        t.Runtime.Scenes.ReloadActive();
+        t.Step();
+        Devlogger.Log("kept", false);
+        Assert.Same(logger, t.Runtime.Components.FindFirst<Devlogger>());
+        Assert.Equal("kept", logger.msg.Text);
+
+        Press(t, toggle);
+        Assert.False(logger.msg.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Open Log", logger.buttonText.Text);
+    }
+
+    [Fact]
+    public void PushStartsWithTheConfiguredAppId()
+    {
+        var saved = GameConfig.Current;
+        GameConfig.Current = new GameConfig { PushAppId = "gloopa-desktop-app" };
+        PushSdk.ResetForTests();
+        try
+        {
+            using var t = LoadScene();
+
+            Assert.True(PushSdk.Default.IsInitialized);
+            Assert.Equal("gloopa-desktop-app", PushSdk.Default.AppId);
+        }
+        finally
+        {
+            GameConfig.Current = saved;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+using Quillmarsh.Splotchwick;
+
+namespace Gloopa.Game.Tests;
+
+/// <summary>The revive offer in the real game scene, with the ad fetched from the local services.</summary>
+public class ReviveTests
+{
+    private static GameManager Game(AdTestWorld w) => w.Runtime.Components.FindFirst<GameManager>()!;
+
+    private static SceneObject RevivePanel(AdTestWorld w) => PlayerManager.Instance!.PanelRevive;
+
+    /// <summary>Starts a run, scores one point and runs the player into a square; returns where it was hit.</summary>
+    private static Vector3 ScoreOnceAndHit(AdTestWorld w)
+    {
+        var game = Game(w);
+        var player = PlayerManager.Instance!;
+        Tap(w);
+        w.StepUntil(() => player.Transform.Position.X < -4.8f, "the left wall");
+        Tap(w);
+        w.StepUntil(() => game.GetPoint() == 1, "the first point");
+        var square = game.GetCarre();
+        square.Position = player.Transform.Position + new Vector3(0, 2, 0);
+        square.SceneObject.SetActive(true);
+        w.StepUntil(() => RevivePanel(w).ActiveSelf, "the revive offer");
+        return player.Transform.Position;
+    }
+
+    private static void Tap(AdTestWorld w)
+    {
+        var at = new Vector2(270, 700);
+        w.Runtime.Input.FingerDown(0, at);
+        w.Step();
+        w.Runtime.Input.FingerUp(0, at);
+        w.Step();
+    }
+
+    [Fact]
+    public async Task Watching_the_ad_revives_the_player_at_the_hit_point_with_its_points()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld(services.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        var game = Game(w);
+        var hitAt = ScoreOnceAndHit(w);
+        var highestBefore = game.obstacleCarrePrefabList.Concat(game.obstacleRectanglePrefabList)
+            .Where(o => o.SceneObject.ActiveSelf).Max(o => o.Position.Y);
+
+        w.Button("ButtonReviveAccept").Click();
+        w.StepUntil(() => w.Started == 1, "the ad to start");
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+        Assert.Single(w.Decoder.OpenedUrls);
+        Assert.EndsWith("/media/gloopa-ad.mp4", w.Decoder.OpenedUrls[0]);
+        Assert.Equal(hitAt, PlayerManager.Instance!.Transform.Position);
+        w.StepUntil(() => w.Completed == 1, "the end of the ad");
+
+        // It climbs on from the hit point, towards the wall of its half.
+        var velocity = PlayerManager.Instance!.GetComponent<Gloopa.Engine.Physics.RigidBody2D>()!.Velocity;
+        Assert.True(velocity.Y > 0);
+        Assert.True(hitAt.X >= 0 ? velocity.X > 0 : velocity.X < 0);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.False(w.MessagePanel.ActiveSelf);
+        Assert.Equal(1, game.GetPoint());
+        Assert.DoesNotContain(game.obstacleCarrePrefabList.Concat(game.obstacleRectanglePrefabList), o => o.SceneObject.ActiveSelf && o.Position.Y <= highestBefore);
+        w.StepSeconds(0.2);
+        Assert.True(PlayerManager.Instance!.Transform.Position.Y > hitAt.Y);
+        Assert.Empty(w.LogLines("GameOver"));
+
+        // The offer is used: the next hit ends the run three seconds later, with the panel hidden.
+        var player = PlayerManager.Instance!;
+        var square = game.GetCarre();
+        square.Position = player.Transform.Position + new Vector3(0, 1.5f, 0);
+        square.SceneObject.SetActive(true);
+        w.StepUntil(() => w.CountLog("GameOver") == 1, "the game over", wallSeconds: 20);
+        Assert.False(RevivePanel(w).ActiveSelf);
+    }
+
+    [Fact]
+    public async Task With_the_ad_server_down_the_message_panel_offers_retry_and_give_up()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld(services.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        ScoreOnceAndHit(w);
+        services.Host.Faults.StatusForPath = path => path.StartsWith("/ads/", StringComparison.Ordinal) ? 503 : null;
+
+        w.Button("ButtonReviveAccept").Click();
+        w.StepUntil(() => w.MessagePanel.ActiveSelf, "the message panel");
+        Assert.True(RevivePanel(w).ActiveSelf);
+        Assert.Single(w.LogLines("Error: "));
+
+        // Retry: the panel goes, the request is made again, and fails again.
+        w.Button("ButtonAdRetry").Click();
+        Assert.False(w.MessagePanel.ActiveSelf);
+        w.StepUntil(() => w.MessagePanel.ActiveSelf, "the message panel again");
+        Assert.Equal(2, w.LogLines("Error: ").Count);
+        Assert.Equal(0, w.Started);
+
+        // Give up: the run ends at once.
+        w.Button("ButtonAdGiveUp").Click();
+        Assert.False(w.MessagePanel.ActiveSelf);
+        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.Equal(1, w.CountLog("GameOver"));
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+    }
+
+    [Fact]
+    public async Task Repeated_accepts_while_a_request_is_pending_make_one_request()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld(services.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        ScoreOnceAndHit(w);
+
+        var accept = w.Button("ButtonReviveAccept");
+        accept.Click();
+        accept.Click();
+        accept.Click();
+        w.StepUntil(() => w.Started == 1, "the ad to start");
+
+        Assert.Single(services.Host.AdTagRequests);
+    }
+}
