@@ -1,4 +1,4 @@
-using Gloopa.Game.Autopilot;
+using Bot = Gloopa.Game.Autopilot.Autopilot;
 using Gloopa.Game.Scene;
 using Xunit.Abstractions;
 
@@ -20,7 +20,7 @@ public class AutopilotTests
         using var t = new GameTestRuntime(seed: 777);
         GameScene.Register(t.Runtime, Array.Empty<Action<SceneBuilderContext>>());
         t.Runtime.Scenes.LoadNow(GameScene.SceneName);
-        var bot = Autopilot.Autopilot.Attach(t.Runtime);
+        var bot = Bot.Attach(t.Runtime);
         bot.StopAtScore = 60;
         var runs = 10;
         Assert.True(t.StepUntil(() => bot.Scores.Count >= runs, 60 * 60 * 60));

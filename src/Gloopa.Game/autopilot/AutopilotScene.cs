@@ -165,5 +165,14 @@ internal sealed class AutopilotScene
 
     public UiButton? ReviveDecline => _reviveDecline;
 
-    private static SceneObject? AdMessage() => null;
+    /// <summary>The ad bridge's message panel when it is up (no reward ad could be had).</summary>
+    private static SceneObject? AdMessage()
+    {
+        var bridge = VTLAdBridge.instance;
+        if (bridge is null || bridge.IsDestroyed || bridge.displaymessage is not { } panel)
+        {
+            return null;
+        }
+        return panel.ActiveInHierarchy ? panel : null;
+    }
 }
