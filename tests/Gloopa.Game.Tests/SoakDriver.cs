@@ -103,15 +103,20 @@ internal sealed class SoakDriver
         };
         while (done < runs)
         {
+            if (runtime.Http.InFlight + runtime.Web.InFlight > 0)
+            {
+                // The services answer on their own threads in real time, while the fake clock could run 10 s of
+                // game in a few milliseconds and time the request out. Pace the frames while a request is out:
+                // a frame of 1/60 s then takes at least a millisecond, so the ad path's 10 s bounds are 600 ms.
+                report.PacedFrames++;
+                Thread.Sleep(1);
+            }
             clock.Advance(Frame);
             runtime.Step();
             frames++;
             if ((frames & 63) == 0)
             {
                 CheckPools(runtime, report);
-                // The services answer on their own threads in real time; give them a moment now and then so
-                // a frozen-in-time game does not spin through thousands of frames per request.
-                Thread.Yield();
             }
             if (frames - runStartFrame > MaxFramesPerRun)
             {

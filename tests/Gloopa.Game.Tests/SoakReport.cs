@@ -13,6 +13,9 @@ internal sealed class SoakReport
 
     public int ErrorLines { get; set; }
 
+    /// <summary>Frames stepped while an HTTP request or web request was out (the driver waits a millisecond before each).</summary>
+    public long PacedFrames { get; set; }
+
     public List<string> FirstErrors { get; } = new();
 
     public List<(int Runs, long Bytes)> Memory { get; } = new();
@@ -50,7 +53,7 @@ internal sealed class SoakReport
     public string Describe()
     {
         var b = new StringBuilder();
-        b.AppendLine($"runs: {RunsDone} of {RunsAsked}, {Frames} frames ({Frames / 60.0 / 60.0:F1} game minutes), stuck runs {StuckRuns}");
+        b.AppendLine($"runs: {RunsDone} of {RunsAsked}, {Frames} frames ({Frames / 60.0 / 60.0:F1} game minutes), stuck runs {StuckRuns}, frames paced for the network {PacedFrames}");
         b.AppendLine($"revive ads accepted: {RevivesAccepted}, given up waiting: {ReviveGiveUps}");
         b.AppendLine($"error lines: {ErrorLines}");
         foreach (var e in FirstErrors)
