@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>
     ["engine"] = EngineFrameBench.Run,
     ["game"] = GameSceneBench.Run,
     ["autopilot"] = AutopilotRunsBench.Run,
+    ["window"] = WindowBench.Run,
 };
 
 var name = args.Length > 0 ? args[0] : "all";

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Gloopa.Engine.Diagnostics;
 
 public enum LogLevel
@@ -28,7 +30,11 @@ public sealed class EngineLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // The writer's default UTF-8 throws on half of a surrogate pair and then fails on every later line
+            // (the bad character stays in its buffer); text cut out of a server answer can end in one, so it
+            // is written as a replacement character instead.
+            var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), encoding) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

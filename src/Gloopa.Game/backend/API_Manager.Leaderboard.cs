@@ -140,6 +140,11 @@ public sealed partial class API_Manager
             }
             scoreText = scoreText.Substring(0, brace);
         }
+        // The number reader also takes trailing NUL characters; a score is blanks, a sign and digits only.
+        if (scoreText.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new FormatException($"the score of row \"{item}\" holds a NUL character");
+        }
         var value = int.Parse(scoreText, NumberStyles.Integer, CultureInfo.InvariantCulture);
         return new Score(head.Substring(nameStart, nameEnd - nameStart), value);
     }

@@ -60,8 +60,9 @@ public static class SceneValues
     public const float MusicVolume = 0.5f;
     public const float EffectsVolume = 0.9f;
 
-    public const int SortingWalls = 0;
+    /// <summary>Walls are drawn over the obstacles, so a bar seems to come out of its wall.</summary>
     public const int SortingObstacles = 1;
+    public const int SortingWalls = 2;
     public const int SortingPlayer = 5;
     public const int SortingParticles = 10;
 }

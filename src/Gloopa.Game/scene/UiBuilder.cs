@@ -22,7 +22,7 @@ internal static class UiBuilder
         menu.AddComponent<HideOnGameStarted>();
         context.Menu = menu;
         SceneUi.Text(menu, "Title", "GLOOPA", Centre, new Vector2(0, 190), 96, SceneUi.TextColor);
-        SceneUi.Text(menu, "Hint", "tap to jump across - score on each wall", Centre, new Vector2(0, 120), 24, SceneUi.SoftTextColor);
+        SceneUi.Text(menu, "Hint", "tap to jump across, score on each wall", Centre, new Vector2(0, 120), 22, SceneUi.SoftTextColor);
         var start = BuildStartControl(menu);
 
         RevivePanelBuilder.Build(context, canvas);
