@@ -5,6 +5,10 @@ using Gloopa.Bench;
 var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineFrameBench.Run,
+    ["game"] = GameSceneBench.Run,
+    ["autopilot"] = AutopilotRunsBench.Run,
+    ["window"] = WindowBench.Run,
+    ["ad"] = AdBench.Run,
 };
 
 var name = args.Length > 0 ? args[0] : "all";

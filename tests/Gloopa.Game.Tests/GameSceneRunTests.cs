@@ -38,6 +38,24 @@ public class GameSceneRunTests
         Assert.Equal(0, t.Runtime.Log.ErrorCount);
     }
 
+    [Fact]
+    public void The_scene_with_every_area_builds_runs_and_reloads_without_a_failing_hook()
+    {
+        using var t = new GameTestRuntime();
+        GameScene.Register(t.Runtime);
+        t.Runtime.Scenes.LoadNow(GameScene.SceneName);
+        t.Steps(60);
+        t.Tap(270, 700);
+        t.Steps(120);
+        Game(t).GameOver();
+        t.Steps(90);
+
+        Assert.Equal(2, t.Runtime.Scenes.LoadCount);
+        Assert.NotNull(Game(t));
+        var failures = t.Runtime.Log.Recent.Where(l => l.Text.Contains("Exception: ", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        Assert.Empty(failures);
+    }
+
     private static SceneObject GameObjectNamed(GameTestRuntime t, string name)
     {
         foreach (var root in t.Runtime.Scenes.Active.Roots)

@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Reflection;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
+using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
 using Gloopa.Engine.Platform.Android;
 using Gloopa.Engine.Timing;
-using Gloopa.Engine.Video;
 using Gloopa.Game;
 using Gloopa.Game.Scene;
 using Gloopa.LocalServices;
@@ -46,8 +46,8 @@ internal sealed class DesktopHost
         using var window = GameWindow.Open("Gloopa");
         var appHost = new DesktopAppHost();
         var audio = new RaylibAudioOutput();
-        // The ffmpeg decoder of Video/ plugs in here once it exists; until then video ads never start.
-        IVideoDecoder decoder = new NullVideoDecoder();
+        // A video's sound plays through a stream voice of the same device; without a device the picture plays alone.
+        var decoder = new FfmpegVideoDecoder((rate, channels) => audio.IsAvailable ? audio.OpenStream(rate, channels) : null);
         var view = window.Viewport;
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -90,8 +90,9 @@ internal sealed class DesktopHost
         {
             runtime.Log.Info("quit");
             Stop(running, services);
-            // Disposing the engine closes the video streams and the sound device.
+            // Disposing the engine closes the video streams and the sound device; any decoder left running is ended.
             runtime.Dispose();
+            FfmpegVideoDecoder.StopAll();
         }
         return 0;
     }

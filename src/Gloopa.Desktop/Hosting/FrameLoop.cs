@@ -89,6 +89,7 @@ internal sealed class FrameLoop
             {
                 _runtime.Log.Info(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
             }
+            _stats.WorkDone();
             Raylib.EndDrawing();
             textures.EndFrame();
             _stats.Tick();

@@ -1,48 +1,93 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Gloopa.Desktop.Hosting;
 
-/// <summary>Times of the frames of a run, kept without allocating, summed up in one log line at the end.</summary>
+/// <summary>
+/// Times of the frames of a run, kept without allocating and summed up in one log line at the end: the whole
+/// frame (paced by the target frame rate), the work in it (input, engine step, sound, drawing, before the
+/// buffer swap and the wait), and what the main thread allocated per frame once start-up is over.
+/// </summary>
 internal sealed class FrameStats
 {
-    private readonly float[] _ms;
+    /// <summary>Frames left out of the allocation count: start-up, first uploads, first scene.</summary>
+    public const int Settle = 120;
+
+    private readonly float[] _frameMs;
+    private readonly float[] _workMs;
     private long _count;
-    private long _last = Stopwatch.GetTimestamp();
+    private long _frameStart = Stopwatch.GetTimestamp();
+    private long _workEnd;
+    private long _bytesAtSettle;
+    private long _bytes;
 
     public FrameStats(int capacity = 1 << 16)
     {
-        _ms = new float[capacity];
+        _frameMs = new float[capacity];
+        _workMs = new float[capacity];
     }
 
     public long Count => _count;
+
+    /// <summary>Bytes the main thread allocated per frame after the first <see cref="Settle"/> frames.</summary>
+    public double BytesPerFrame => _count > Settle ? (double)_bytes / (_count - Settle) : double.NaN;
+
+    /// <summary>Marks the end of the frame's own work, just before the buffer swap and the frame-rate wait.</summary>
+    public void WorkDone() => _workEnd = Stopwatch.GetTimestamp();
 
     /// <summary>Marks the end of a frame.</summary>
     public void Tick()
     {
         var now = Stopwatch.GetTimestamp();
-        _ms[_count % _ms.Length] = (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
-        _last = now;
+        var slot = _count % _frameMs.Length;
+        _frameMs[slot] = (float)Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds;
+        _workMs[slot] = _workEnd > _frameStart ? (float)Stopwatch.GetElapsedTime(_frameStart, _workEnd).TotalMilliseconds : 0f;
+        _frameStart = now;
         _count++;
+        if (_count == Settle)
+        {
+            _bytesAtSettle = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (_count > Settle)
+        {
+            _bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtSettle;
+        }
     }
 
-    /// <summary>"frames: N, mean M ms, p50 A ms, p95 B ms, max C ms" over the kept frames, the first one left out.</summary>
+    /// <summary>
+    /// "frames: N, frame mean M ms, p95 P ms, max X ms, work mean M ms, p50 A ms, p95 B ms, main thread allocated
+    /// K bytes per frame after frame 120", over the kept frames with the first one (start-up) left out.
+    /// </summary>
     public string Summary()
     {
-        var n = (int)Math.Min(_count, _ms.Length);
+        var n = (int)Math.Min(_count, _frameMs.Length);
         if (n < 2)
         {
             return $"frames: {_count}";
         }
-        // The first frame carries the start-up (uploads, font, scene build); it is reported on its own.
-        var times = new float[n - 1];
-        Array.Copy(_ms, 1, times, 0, n - 1);
-        Array.Sort(times);
+        var frame = Sorted(_frameMs, n);
+        var work = Sorted(_workMs, n);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames: {_count}, frame mean {Mean(frame):F2} ms, p95 {frame[(int)(frame.Length * 0.95)]:F2} ms, max {frame[^1]:F2} ms, "
+            + $"work mean {Mean(work):F2} ms, p50 {work[work.Length / 2]:F2} ms, p95 {work[(int)(work.Length * 0.95)]:F2} ms, "
+            + $"main thread allocated {BytesPerFrame:F0} bytes per frame after frame {Settle}");
+    }
+
+    private static float[] Sorted(float[] source, int n)
+    {
+        var copy = new float[n - 1];
+        Array.Copy(source, 1, copy, 0, n - 1);
+        Array.Sort(copy);
+        return copy;
+    }
+
+    private static double Mean(float[] values)
+    {
         double sum = 0;
-        foreach (var t in times)
+        foreach (var v in values)
         {
-            sum += t;
+            sum += v;
         }
-        return FormattableString.Invariant(
-            $"frames: {_count}, mean {sum / times.Length:F2} ms, p50 {times[times.Length / 2]:F2} ms, p95 {times[(int)(times.Length * 0.95)]:F2} ms, max {times[^1]:F2} ms");
+        return sum / values.Length;
     }
 }

@@ -48,26 +48,26 @@ internal sealed class ScriptPlayer
                     }
                     break;
                 case ScriptedInputKind.Click when frame == item.Frame:
-                    Click(runtime, item.Target!);
+                    Click(runtime, item.Target!, frame);
                     break;
             }
         }
     }
 
-    private void Click(GameRuntime runtime, string name)
+    private void Click(GameRuntime runtime, string name, long frame)
     {
         runtime.Components.FindAll(_buttons, includeInactive: false);
         for (var i = 0; i < _buttons.Count; i++)
         {
             if (_buttons[i].Name == name)
             {
-                runtime.Log.Info($"script: click {name}");
+                runtime.Log.Info($"script: click {name} at frame {frame}");
                 _buttons[i].Click();
                 _buttons.Clear();
                 return;
             }
         }
         _buttons.Clear();
-        runtime.Log.Info($"script: no active button named {name}");
+        runtime.Log.Info($"script: no active button named {name} at frame {frame}");
     }
 }

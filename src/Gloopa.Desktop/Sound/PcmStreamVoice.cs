@@ -1,3 +1,4 @@
+using Gloopa.Desktop.Video;
 using Gloopa.Engine.Audio;
 using Raylib_cs;
 
@@ -8,7 +9,7 @@ namespace Gloopa.Desktop.Sound;
 /// through a Raylib audio stream that the main thread refills. When the decoder falls behind, silence fills
 /// the gap; when it runs ahead by more than <see cref="MaxQueuedSeconds"/>, the oldest samples are dropped.
 /// </summary>
-public sealed unsafe class PcmStreamVoice : IAudioVoice
+public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
 {
     public const double MaxQueuedSeconds = 2.0;
 

@@ -118,7 +118,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         var info = _info;
         var frames = _frames;
-        if (_error is not null || _ended || info is null || frames is null)
+        if (_disposed || _error is not null || _ended || info is null || frames is null)
         {
             return false;
         }
@@ -129,8 +129,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
             var next = _clock + realDelta;
             if (!frames.TryPeek(out _) && !_decoderEnded)
             {
-                // Nothing decoded yet past the frame shown: the clock waits for it (the connection is slow).
-                next = Math.Min(next, (_shownIndex + 1) * frameSeconds);
+                // Nothing decoded yet past the frame shown: the clock waits for it (the connection is slow), half a
+                // frame short of the next one, so that frame is shown on its own once it comes rather than skipped.
+                next = Math.Min(next, Math.Max(_clock, (_shownIndex + 0.5) * frameSeconds));
             }
             _clock = next;
         }

@@ -137,6 +137,13 @@ public partial class QX_AdPlay
         var waitFrom = Runtime.Time.RealSinceStart;
         while (!adVideoSource.IsPlaying && !adAudioSource.IsPlaying)
         {
+            if (isVideoAd && !string.IsNullOrEmpty(adVideoSource.Error))
+            {
+                // The stream has already failed (refused address, server error, undecodable media): no point waiting.
+                Runtime.Log.Error("qx: ad media could not be played: " + adVideoSource.Error);
+                adMediaFailed = true;
+                yield break;
+            }
             if (Runtime.Time.RealSinceStart - waitFrom >= AdTimeouts.MediaStartSeconds)
             {
                 Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,

@@ -10,6 +10,8 @@ namespace Gloopa.Game.Scene;
 /// The bar and square templates the obstacle pools copy. Their names hold "Rectangle" and "Carre", which
 /// copies keep as a prefix and the player tests on contact. Each carries the once-a-second behind test:
 /// an obstacle goes back to its pool a little more than half a screen below the player, out of sight.
+/// The distance rule (10 units every frame) would switch obstacles off as they are placed 30 units ahead,
+/// and a trigger sweeper would only repeat the behind test, so obstacles carry neither.
 /// </summary>
 internal static class ObstacleBuilder
 {

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gloopa.Desktop.Video;
+using Gloopa.Engine;
+using Gloopa.Engine.Timing;
+using Gloopa.Game.Scene;
+using Gloopa.LocalServices;
+using Korbex.Vantrel;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// The video ad on loopback with the real ffmpeg decoder: time from the VAST hand-over to the first decoded
+/// frame in the render texture, and the CPU the program and its ffmpeg processes spend playing the 640x360 ad
+/// at 60 frames a second. Run with <c>bench/run ad [runs]</c>.
+/// </summary>
+public static class AdBench
+{
+    private sealed class DiscardSink : IPcmStreamSink
+    {
+        public bool Write(ReadOnlySpan<short> samples) => true;
+
+        public void Pause() { }
+
+        public void Resume() { }
+
+        public void Stop() { }
+    }
+
+    public static IReadOnlyList<BenchRow> Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 10;
+        var folder = Path.Combine(Path.GetTempPath(), "gloopa-bench", Guid.NewGuid().ToString("N"));
+        var services = LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = folder,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        }).GetAwaiter().GetResult();
+        try
+        {
+            var vast = FetchVast(services);
+            using var runtime = new GameRuntime(new RuntimeOptions
+            {
+                Clock = new SystemClock(),
+                LogToConsole = false,
+                VideoDecoder = new FfmpegVideoDecoder((_, _) => new DiscardSink()),
+            });
+            runtime.Scenes.Register("ad", _ => AdObjects.BuildPlayer(runtime));
+            runtime.Scenes.LoadNow("ad");
+            runtime.Step();
+            var player = QX_AdPlay.instance!;
+
+            // One run that is not counted: the first start of ffmpeg loads its libraries from disk.
+            FirstFrame(runtime, player, vast);
+            var times = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                times.Add(FirstFrame(runtime, player, vast));
+            }
+            times.Sort();
+            var median = times[times.Count / 2];
+            Console.WriteLine($"hand-over to first frame: median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs");
+
+            var (own, children, wall, frames) = PlayWhole(runtime, player, vast);
+            Console.WriteLine($"playing the ad: {wall:F2} s wall, {frames} frames shown; program {100 * own / wall:F1}% of a core, ffmpeg {100 * children / wall:F1}% of a core");
+            return new[]
+            {
+                new BenchRow("ad: VAST hand-over to first decoded frame (loopback, ffprobe + ffmpeg)",
+                    $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs", "bench/run ad"),
+                new BenchRow("ad: CPU while playing the 640x360 30 fps ad at 60 frames/s",
+                    $"{100 * (own + children) / wall:F1}% of one core",
+                    $"program {100 * own / wall:F1}%, ffmpeg (picture + sound) {100 * children / wall:F1}%, {wall:F1} s wall, {frames} frames", "bench/run ad"),
+            };
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string FetchVast(LocalServicesHost services)
+    {
+        var url = services.AdTagUrl(AdMediaKind.Video)
+            .Replace("{UA}", "bench", StringComparison.Ordinal)
+            .Replace("{IP}", "127.0.0.1", StringComparison.Ordinal)
+            .Replace("{CB}", "1", StringComparison.Ordinal)
+            .Replace("{ADVERTISERID}", "bench", StringComparison.Ordinal);
+        using var http = new HttpClient();
+        return http.GetStringAsync(url).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Milliseconds from the hand-over until the first frame is in the texture; then the ad is dropped.</summary>
+    private static double FirstFrame(GameRuntime runtime, QX_AdPlay player, string vast)
+    {
+        var watch = Stopwatch.StartNew();
+        player.PlayAdFromVASTTagXML(vast);
+        var version = player.aV_RT.Version;
+        while (!(player.adVideoSource.IsPrepared && player.aV_RT.Version != version))
+        {
+            if (watch.Elapsed.TotalSeconds > 20)
+            {
+                throw new TimeoutException("no first frame: " + player.adVideoSource.Error);
+            }
+            runtime.Step();
+            Thread.Sleep(1);
+        }
+        var ms = watch.Elapsed.TotalMilliseconds;
+        player.StopAllRoutines();
+        player.ResetAd();
+        runtime.Time.Scale = 1f;
+        runtime.Step();
+        return ms;
+    }
+
+    /// <summary>Plays the ad to its end at 60 frames a second; CPU seconds of this process and of its finished children.</summary>
+    private static (double Own, double Children, double Wall, int Frames) PlayWhole(GameRuntime runtime, QX_AdPlay player, string vast)
+    {
+        var completed = false;
+        void Done() => completed = true;
+        QX_AdPlay.OnAdComplete += Done;
+        var (own0, children0) = CpuSeconds();
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        var version = player.aV_RT.Version;
+        player.PlayAdFromVASTTagXML(vast);
+        var next = watch.Elapsed.TotalSeconds;
+        while (!completed && watch.Elapsed.TotalSeconds < 30)
+        {
+            runtime.Step();
+            if (player.aV_RT.Version != version)
+            {
+                version = player.aV_RT.Version;
+                frames++;
+            }
+            next += 1.0 / 60;
+            var wait = next - watch.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        // The ffmpeg processes are counted once they are reaped.
+        var reaped = Stopwatch.StartNew();
+        while (FfmpegVideoDecoder.RunningProcessCount > 0 && reaped.Elapsed.TotalSeconds < 5)
+        {
+            Thread.Sleep(10);
+        }
+        Thread.Sleep(100);
+        var wall = watch.Elapsed.TotalSeconds;
+        var (own1, children1) = CpuSeconds();
+        QX_AdPlay.OnAdComplete -= Done;
+        return (own1 - own0, children1 - children0, wall, frames);
+    }
+
+    /// <summary>utime+stime of this process and cutime+cstime of its reaped children, from /proc/self/stat.</summary>
+    private static (double Own, double Children) CpuSeconds()
+    {
+        var stat = File.ReadAllText("/proc/self/stat");
+        var fields = stat.Substring(stat.LastIndexOf(')') + 2).Split(' ');
+        // After the name: state is field 3 of the man page, utime 14, stime 15, cutime 16, cstime 17.
+        double Field(int manIndex) => double.Parse(fields[manIndex - 3], CultureInfo.InvariantCulture);
+        const double ticks = 100.0;
+        return ((Field(14) + Field(15)) / ticks, (Field(16) + Field(17)) / ticks);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Game.Autopilot;
+using Quillmarsh.Splotchwick;
+
+namespace Gloopa.Bench;
+
+/// <summary>Who plays the benchmarked scene; called after every frame, outside the measured time.</summary>
+public interface IBenchPlayer
+{
+    string Name { get; }
+
+    void Attach(GameRuntime runtime);
+
+    void AfterFrame(GameRuntime runtime);
+}
+
+/// <summary>
+/// A blind player: presses start, taps every 0.5 s, and declines the revive offer, so its runs are short and the
+/// measured stretch holds many hits, game overs and reloads.
+/// </summary>
+public sealed class TapEveryHalfSecond : IBenchPlayer
+{
+    private const int TapEvery = 30;
+    private int _frame;
+    private int _panelFrames;
+
+    public string Name => "tap every 0.5 s";
+
+    public void Attach(GameRuntime runtime)
+    {
+    }
+
+    public void AfterFrame(GameRuntime runtime)
+    {
+        _frame++;
+        var player = PlayerManager.Instance;
+        var game = runtime.Components.FindFirst<GameManager>();
+        if (player is null || game is null)
+        {
+            return;
+        }
+        if (game.buttonStart.IsActiveAndEnabled && game.buttonStart.OnClick.ListenerCount > 0 && !game.pointText.SceneObject.ActiveSelf)
+        {
+            game.buttonStart.Click();
+            return;
+        }
+        if (player.PanelRevive.ActiveSelf)
+        {
+            if (++_panelFrames == 20)
+            {
+                Decline(runtime);
+            }
+            return;
+        }
+        _panelFrames = 0;
+        if (_frame % TapEvery == 0)
+        {
+            var at = new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.85f);
+            runtime.Input.FingerDown(0, at);
+            runtime.Input.FingerUp(0, at);
+        }
+    }
+
+    private static void Decline(GameRuntime runtime)
+    {
+        var buttons = new List<UiButton>();
+        runtime.Components.FindAll(buttons, includeInactive: false);
+        foreach (var b in buttons)
+        {
+            if (b.Name == "ButtonReviveDecline")
+            {
+                b.Click();
+            }
+        }
+    }
+}
+
+/// <summary>The autopilot, playing on without a score limit.</summary>
+public sealed class AutopilotPlayer : IBenchPlayer
+{
+    public string Name => "autopilot";
+
+    public void Attach(GameRuntime runtime) => Autopilot.Attach(runtime);
+
+    public void AfterFrame(GameRuntime runtime)
+    {
+    }
+}

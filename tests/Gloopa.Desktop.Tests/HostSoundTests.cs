@@ -1,0 +1,126 @@
+using System.Runtime.InteropServices;
+using Gloopa.Desktop.Sound;
+using Gloopa.Engine.Audio;
+
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>
+/// The Raylib sound output on a real device path: ALSA pointed at its null device (which plays into nothing at
+/// the real rate), and at a card that does not exist (no device: everything silent, nothing throws).
+/// </summary>
+public sealed class HostSoundTests : IDisposable
+{
+    private readonly HostTestFolder _folder = new();
+    private readonly string? _oldAlsa = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
+
+    [Fact]
+    public void VoicesPlayOverlapLoopAndEndOnTheNullDevice()
+    {
+        UseAlsa("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        using var output = new RaylibAudioOutput();
+        Assert.True(output.IsAvailable, "the ALSA null device did not open");
+        Assert.Null(output.StatusLine);
+        var shortClip = Tone("blip", 0.05f);
+        var longClip = Tone("hum", 5f);
+
+        var first = output.Start(shortClip, 0.8f, loop: false, startSeconds: 0);
+        var second = output.Start(shortClip, 0.8f, loop: false, startSeconds: 0);
+        var looping = output.Start(shortClip, 0.5f, loop: true, startSeconds: 0);
+        var held = output.Start(longClip, 1f, loop: false, startSeconds: 2.5);
+        Assert.NotSame(first, second);
+        Assert.Equal(4, output.VoiceCount);
+
+        held.Pause();
+        Thread.Sleep(400);
+        output.Update();
+
+        // The two one-shots have run out; the loop was started again; the paused voice waits.
+        Assert.Equal(2, output.VoiceCount);
+        held.Resume();
+        held.SetVolume(0.2f);
+        held.Stop();
+        looping.Stop();
+        looping.Stop();
+        output.Update();
+        Assert.Equal(0, output.VoiceCount);
+    }
+
+    [Fact]
+    public async Task AStreamVoiceTakesSamplesFromAnyThreadAndDropsTheOldestWhenFull()
+    {
+        UseAlsa("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        using var output = new RaylibAudioOutput();
+        var stream = output.OpenStream(44100, 2);
+        var second = new short[2 * 44100];
+
+        Assert.True(output.IsAvailable, "the ALSA null device did not open");
+        Assert.True(await Task.Run(() => stream.Write(second)));
+        Assert.Equal(second.Length, stream.Queued);
+        stream.Write(second);
+        stream.Write(second);
+        Assert.Equal((int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2, stream.Queued);
+
+        output.Update();
+        Assert.True(stream.Queued < (int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2, "the device took nothing");
+        stream.Stop();
+        Assert.False(stream.Write(second));
+        Assert.Equal(0, stream.Queued);
+    }
+
+    [Fact]
+    public void WithoutADeviceEverythingIsSilentAndSaysSoOnce()
+    {
+        UseAlsa("pcm.!default { type hw card 42 }\nctl.!default { type hw card 42 }\n");
+        using var output = new RaylibAudioOutput();
+
+        Assert.False(output.IsAvailable);
+        Assert.Equal("audio: no sound device, playing silently", output.StatusLine);
+        var voice = output.Start(Tone("blip", 0.1f), 1f, loop: true, startSeconds: 0);
+        voice.Pause();
+        voice.Resume();
+        voice.SetVolume(0.5f);
+        voice.Stop();
+        output.Update();
+        Assert.Equal(0, output.VoiceCount);
+    }
+
+    private void UseAlsa(string config)
+    {
+        var path = Path.Combine(_folder.Path, "asound-" + Guid.NewGuid().ToString("N") + ".conf");
+        File.WriteAllText(path, config);
+        SetNative("ALSA_CONFIG_PATH", path);
+    }
+
+    /// <summary>
+    /// The sound library reads the variable with getenv, which does not see what .NET's own environment holds,
+    /// so it is set in the C library's environment as well.
+    /// </summary>
+    private static void SetNative(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        _ = value is null ? UnsetEnv(name) : SetEnv(name, value, 1);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    private static AudioClip Tone(string name, float seconds)
+    {
+        const int rate = 44100;
+        var samples = new float[(int)(rate * seconds)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        }
+        return new AudioClip(name, samples, 1, rate);
+    }
+
+    public void Dispose()
+    {
+        SetNative("ALSA_CONFIG_PATH", _oldAlsa);
+        _folder.Dispose();
+    }
+}

@@ -1,0 +1,191 @@
+using Gloopa.Engine;
+using Gloopa.Engine.Diagnostics;
+using Gloopa.Engine.Timing;
+using Gloopa.Game.Scene;
+using Gloopa.LocalServices;
+using Korbex.Vantrel;
+using Quillmarsh.Splotchwick;
+using Bot = Gloopa.Game.Autopilot.Autopilot;
+
+namespace Gloopa.Game.Tests;
+
+/// <summary>
+/// Plays many runs of the whole game scene (every installer: backend client, leaderboard, ads, services) with the
+/// autopilot on the fake clock, against the real local services on 127.0.0.1 and a free port. Each run takes the
+/// revive ad once; the ad's media comes from the scripted decoder, which plays a stream of
+/// <see cref="MediaSeconds"/> seconds. It watches what must not grow: error lines, managed memory (sampled every
+/// 50 runs after a full collection), the static listener lists (against their length after the first run) and
+/// the obstacle pools.
+/// </summary>
+internal sealed class SoakDriver
+{
+    public const double Frame = 1.0 / 60.0;
+
+    /// <summary>Points after which the bot stops tapping, so each run ends: a hit, the revive ad, another hit.</summary>
+    public int StopAtScore { get; init; } = 8;
+
+    public double MediaSeconds { get; init; } = 2;
+
+    /// <summary>Runs between two memory samples (after a full collection).</summary>
+    public int MemoryEvery { get; init; } = 50;
+
+    /// <summary>Frames one run may take before the soak calls it stuck.</summary>
+    public int MaxFramesPerRun { get; init; } = 60 * 60 * 5;
+
+    public async Task<SoakReport> RunAsync(int runs, TextWriter? progress = null)
+    {
+        var report = new SoakReport { RunsAsked = runs };
+        var folder = GameTestRuntime.NewFolder();
+        var previousConfig = GameConfig.Current;
+        GameStatics.ResetForTests();
+        API_Manager.ResetStatics();
+        QX_AdPlay.ResetStatics();
+        VTLAdBridge.ResetStatics();
+        var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(folder, "services"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+        try
+        {
+            GameConfig.Current = new GameConfig
+            {
+                BackendBaseUrl = services.BackendUrl,
+                IdentityBaseUrl = services.IdentityUrl,
+                ConnectivityProbeUrl = services.ProbeUrl,
+                PushAppId = "gloopa-soak",
+            };
+            var clock = new ManualClock();
+            using var runtime = new GameRuntime(new RuntimeOptions
+            {
+                Clock = clock,
+                DataFolder = Path.Combine(folder, "game"),
+                LogToConsole = false,
+                VideoDecoder = new AdFakeVideoDecoder { MediaLength = MediaSeconds, Width = 64, Height = 36 },
+            });
+            runtime.Log.LineWritten += line => NoteLine(report, line);
+            GameScene.Register(runtime);
+            runtime.Scenes.LoadNow(GameScene.SceneName);
+            var bot = Bot.Attach(runtime);
+            bot.StopAtScore = StopAtScore;
+            Play(runtime, clock, bot, report, runs, progress);
+            report.RevivesAccepted = bot.RevivesAccepted;
+            report.ReviveGiveUps = bot.ReviveGiveUps;
+            report.Scores.AddRange(bot.Scores);
+            report.ErrorLines = runtime.Log.ErrorCount;
+            // Unload the game so its components leave the static lists before the next test.
+            runtime.Scenes.Register("SoakEmpty", _ => { });
+            runtime.Scenes.LoadNow("SoakEmpty");
+        }
+        finally
+        {
+            GameConfig.Current = previousConfig;
+            await services.DisposeAsync();
+            GameStatics.ResetForTests();
+            API_Manager.ResetStatics();
+            QX_AdPlay.ResetStatics();
+            VTLAdBridge.ResetStatics();
+            ApiTestRuntime.DeleteFolder(folder);
+        }
+        return report;
+    }
+
+    private void Play(GameRuntime runtime, ManualClock clock, Bot bot, SoakReport report, int runs, TextWriter? progress)
+    {
+        var frames = 0L;
+        var runStartFrame = 0L;
+        var done = 0;
+        bot.RunEnded = _ =>
+        {
+            done++;
+            runStartFrame = frames;
+            AfterRun(runtime, report, done, progress);
+        };
+        while (done < runs)
+        {
+            if (runtime.Http.InFlight + runtime.Web.InFlight > 0)
+            {
+                // The services answer on their own threads in real time, while the fake clock could run 10 s of
+                // game in a few milliseconds and time the request out. Pace the frames while a request is out:
+                // a frame of 1/60 s then takes at least a millisecond, so the ad path's 10 s bounds are 600 ms.
+                report.PacedFrames++;
+                Thread.Sleep(1);
+            }
+            clock.Advance(Frame);
+            runtime.Step();
+            frames++;
+            if ((frames & 63) == 0)
+            {
+                CheckPools(runtime, report);
+            }
+            if (frames - runStartFrame > MaxFramesPerRun)
+            {
+                report.StuckRuns++;
+                report.Notes.Add($"run {done + 1} did not end within {MaxFramesPerRun} frames");
+                break;
+            }
+        }
+        report.Frames = frames;
+        report.RunsDone = done;
+    }
+
+    private void AfterRun(GameRuntime runtime, SoakReport report, int done, TextWriter? progress)
+    {
+        var counts = SoakListeners.Count();
+        if (done == 1)
+        {
+            report.ListenersAfterFirstRun = counts;
+        }
+        else
+        {
+            foreach (var (name, n) in counts)
+            {
+                if (n > report.ListenersAfterFirstRun.GetValueOrDefault(name))
+                {
+                    report.ListenerGrowth.Add($"run {done}: {name} has {n} listeners, {report.ListenersAfterFirstRun.GetValueOrDefault(name)} after the first run");
+                }
+            }
+        }
+        report.ListenersAtEnd = counts;
+        // The new scene's pools were just filled: 20 bars and 20 squares, all children of the game manager.
+        var game = runtime.Components.FindFirst<GameManager>();
+        if (game is not null)
+        {
+            var pooled = game.obstacleRectanglePrefabList.Count + game.obstacleCarrePrefabList.Count;
+            if (pooled != 2 * GameManager.PoolSize || game.Transform.ChildCount != pooled)
+            {
+                report.PoolProblems.Add($"run {done}: {pooled} pooled copies, {game.Transform.ChildCount} children after the reload");
+            }
+        }
+        if (done == 1 || done % MemoryEvery == 0)
+        {
+            var bytes = GC.GetTotalMemory(forceFullCollection: true);
+            report.Memory.Add((done, bytes));
+            progress?.WriteLine($"soak: {done} runs, managed memory {bytes / 1024.0 / 1024.0:F2} MB, errors {runtime.Log.ErrorCount}");
+        }
+    }
+
+    /// <summary>During a run the pools must never grow: at most 11 obstacles are active, 20 of each kind exist.</summary>
+    private static void CheckPools(GameRuntime runtime, SoakReport report)
+    {
+        var game = runtime.Components.FindFirst<GameManager>();
+        if (game is null)
+        {
+            return;
+        }
+        var bars = game.obstacleRectanglePrefabList.Count;
+        var squares = game.obstacleCarrePrefabList.Count;
+        if ((bars != GameManager.PoolSize || squares != GameManager.PoolSize) && report.PoolProblems.Count < 20)
+        {
+            report.PoolProblems.Add($"a pool grew during a run: {bars} bars, {squares} squares");
+        }
+    }
+
+    private static void NoteLine(SoakReport report, LogLine line)
+    {
+        if (line.Level == LogLevel.Error && report.FirstErrors.Count < 20)
+        {
+            report.FirstErrors.Add(line.Text);
+        }
+    }
+}
