@@ -1,5 +1,6 @@
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Hosting;
+using Gloopa.Desktop.Window;
 
 namespace Gloopa.Desktop;
 
@@ -20,6 +21,14 @@ public static class Program
             return 0;
         }
         var plan = StartupPlan.Make(options, Environment.GetEnvironmentVariable);
-        return new DesktopHost(options, plan).Run();
+        try
+        {
+            return new DesktopHost(options, plan).Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("gloopa: " + e.Message);
+            return 1;
+        }
     }
 }

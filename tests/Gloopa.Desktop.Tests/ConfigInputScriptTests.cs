@@ -7,7 +7,7 @@ public class ConfigInputScriptTests
     [Fact]
     public void ItemsAreReadInOrderWithTheirPoints()
     {
-        Assert.True(InputScript.TryParse("tap@10, tap@20:0.25:0.75,every@30:15,every@40:5:0:1,click@3:ButtonStart", out var script, out _));
+        Assert.True(InputScript.TryParse("tap@10, tap@20:0.25:0.75,every@30:15,every@40:5:0:1,click@3:ButtonStart,volume@7:-3", out var script, out _));
 
         Assert.Equal(
             new[]
@@ -17,6 +17,7 @@ public class ConfigInputScriptTests
                 new ScriptedInput(ScriptedInputKind.Repeat, 30, 15, 0.5f, 0.5f, null),
                 new ScriptedInput(ScriptedInputKind.Repeat, 40, 5, 0f, 1f, null),
                 new ScriptedInput(ScriptedInputKind.Click, 3, 0, 0f, 0f, "ButtonStart"),
+                new ScriptedInput(ScriptedInputKind.Volume, 7, 0, 0f, 0f, null, -3),
             },
             script!.Items);
     }
@@ -34,6 +35,8 @@ public class ConfigInputScriptTests
     [InlineData("every@1:0", "script item 'every@1:0': expected every@FRAME:N with N a whole number of 1 or more")]
     [InlineData("click@1", "script item 'click@1': expected click@FRAME:NAME")]
     [InlineData("click@1:", "script item 'click@1:': expected click@FRAME:NAME")]
+    [InlineData("volume@1:0", "script item 'volume@1:0': expected volume@FRAME:N with N a whole number other than 0")]
+    [InlineData("volume@1:up", "script item 'volume@1:up': expected volume@FRAME:N with N a whole number other than 0")]
     public void BadScriptsSayWhatIsWrong(string text, string expected)
     {
         Assert.False(InputScript.TryParse(text, out var script, out var error));

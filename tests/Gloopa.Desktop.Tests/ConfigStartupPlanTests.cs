@@ -47,6 +47,8 @@ public class ConfigStartupPlanTests
         plan.UseEmbedded("http://127.0.0.1:4000", "http://127.0.0.1:4000/generate_204");
 
         Assert.True(plan.StartEmbeddedServices);
+        Assert.Empty(plan.Messages);
+        Assert.Equal([Path.Combine(folder.Path, "gloopa.json"), other], plan.FilesRead);
         Assert.Equal("https://b.example", plan.Config.BackendBaseUrl);
         Assert.Equal("http://127.0.0.1:4000", plan.Config.IdentityBaseUrl);
         Assert.Equal("https://more.example", plan.Config.MoreGamesUrl);

@@ -27,6 +27,27 @@ public class FfmpegDecoderTests
         return shown;
     }
 
+    /// <summary>Advances by the real time that passed, about 60 times a second, as the game's frame loop does.</summary>
+    private static List<double> PlayInRealTime(IVideoStream stream, byte[] rgba, Func<bool> done)
+    {
+        var shown = new List<double>();
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "the stream did not end in time; error: " + stream.Error);
+            Assert.Null(stream.Error);
+            Thread.Sleep(16);
+            var now = watch.Elapsed.TotalSeconds;
+            if (stream.Advance(now - last, rgba))
+            {
+                shown.Add(stream.Time);
+            }
+            last = now;
+        }
+        return shown;
+    }
+
     [Fact]
     public async Task An_mp4_is_streamed_at_its_own_frame_rate_with_its_sound_and_its_length_known_early()
     {
@@ -55,14 +76,15 @@ public class FfmpegDecoderTests
             Assert.Contains(rgba, b => b != 0);
 
             stream.Play();
-            var shown = PlayUntil(stream, rgba, 1.0 / 30, () => stream.HasEnded);
+            var shown = PlayInRealTime(stream, rgba, () => stream.HasEnded);
 
-            // One call per frame of a 30 fps media: (nearly) every frame is shown, in order, on its own time.
-            Assert.InRange(shown.Count, 140, 149);
+            // Called at 60 frames a second, every frame of the 30 fps media is shown, in order, on its own time.
+            Assert.InRange(shown.Count, 145, 149);
             Assert.All(shown, t => Assert.Equal(0, (t * 30) - Math.Round(t * 30), 6));
             Assert.Equal(149.0 / 30, shown[^1], 6);
             Assert.False(stream.Advance(1.0 / 30, rgba));
-            Assert.Equal(5.0, sink.Seconds, 0);
+            // The sound kept pace: all of it but what came before the sound process had started.
+            Assert.InRange(sink.Seconds, 4.6, 5.0 + 0.3);
             Assert.True(sink.NonSilentSamples > 44100);
             Assert.True(sink.Stopped);
         }

@@ -1,11 +1,15 @@
 using System.Diagnostics;
+using Gloopa.Engine.Diagnostics;
+using Gloopa.Engine.Platform.Android;
+using Gloopa.Engine.Storage;
 using StbImageSharp;
 
 namespace Gloopa.Desktop.Tests;
 
 /// <summary>
 /// The real program in a real window on a virtual screen: it starts, the scripted taps start a run and jump,
-/// and the saved last frame shows the blob, both walls and the score.
+/// the volume keys change the music volume kept in the settings, and the saved last frame shows the blob,
+/// both walls and the score.
 /// </summary>
 public class WindowSmokeTests
 {
@@ -25,6 +29,11 @@ public class WindowSmokeTests
         Assert.Contains($"frames: {Frames}", output, StringComparison.Ordinal);
         Assert.Contains("script: click ButtonStart", output, StringComparison.Ordinal);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
+        using (var log = new EngineLog(null, console: false))
+        {
+            var settings = new SettingsStore(Path.Combine(folder.Path, "settings.json"), log);
+            Assert.Equal(AndroidBridge.MusicMaxVolume - 2, settings.GetInt(AndroidBridge.MusicVolumeKey, -1));
+        }
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((540, 960), (image.Width, image.Height));
@@ -57,8 +66,9 @@ public class WindowSmokeTests
         {
             "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program,
             "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", dataDir,
-            // Start the run, then tap every 24 frames: the blob crosses and scores before the last frame.
-            "--script", "click@10:ButtonStart,every@40:24",
+            // Two steps down on the volume keys; start the run, then tap every 24 frames: the blob crosses and
+            // scores before the last frame.
+            "--script", "volume@5:-2,click@10:ButtonStart,every@40:24",
         })
         {
             start.ArgumentList.Add(arg);

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Gloopa.Desktop.Config;
 
 /// <summary>One scripted input: a tap at a frame, at a point of the game area, or a click on a named button.</summary>
-public readonly record struct ScriptedInput(ScriptedInputKind Kind, int Frame, int Every, float X, float Y, string? Target);
+public readonly record struct ScriptedInput(ScriptedInputKind Kind, int Frame, int Every, float X, float Y, string? Target, int Steps = 0);
 
 public enum ScriptedInputKind
 {
@@ -15,13 +15,17 @@ public enum ScriptedInputKind
 
     /// <summary>A click on the button of the scene object named <c>Target</c>.</summary>
     Click,
+
+    /// <summary>The volume keys pressed: <c>Steps</c> up (or down when negative).</summary>
+    Volume,
 }
 
 /// <summary>
 /// Input for unattended runs (tests, benchmarks, screenshots), written as a comma-separated list:
 /// "tap@F" taps the centre of the game area at frame F; "tap@F:X:Y" taps at X, Y given as fractions of the
 /// game area from its top left; "every@F:N" taps the centre every N frames from frame F on (":X:Y" as for
-/// tap); "click@F:NAME" clicks the button on the scene object named NAME. Frames count from 0.
+/// tap); "click@F:NAME" clicks the button on the scene object named NAME; "volume@F:N" presses the volume
+/// keys N steps up (N negative: down). Frames count from 0.
 /// </summary>
 public sealed class InputScript
 {
@@ -93,8 +97,16 @@ public sealed class InputScript
                 }
                 item = new ScriptedInput(ScriptedInputKind.Click, frame, 0, 0, 0, parts[1]);
                 return true;
+            case "volume":
+                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var steps) || steps == 0)
+                {
+                    error = "expected volume@FRAME:N with N a whole number other than 0";
+                    return false;
+                }
+                item = new ScriptedInput(ScriptedInputKind.Volume, frame, 0, 0, 0, null, steps);
+                return true;
             default:
-                error = $"unknown verb '{verb}' (tap, every, click)";
+                error = $"unknown verb '{verb}' (tap, every, click, volume)";
                 return false;
         }
     }

@@ -31,8 +31,11 @@ public sealed class StartupPlan
     /// <summary>Whether the local services are started in this process.</summary>
     public bool StartEmbeddedServices { get; private set; }
 
-    /// <summary>Lines for the log: what was read and what was wrong with it.</summary>
+    /// <summary>Error lines for the log: what was wrong with the configuration files (their defaults were kept).</summary>
     public List<string> Messages { get; } = new();
+
+    /// <summary>The configuration files that were read, weakest first.</summary>
+    public List<string> FilesRead { get; } = new();
 
     public static StartupPlan Make(DesktopOptions options, Func<string, string?> environment)
     {
@@ -41,16 +44,14 @@ public sealed class StartupPlan
         if (File.Exists(inFolder))
         {
             plan.Apply(ConfigFile.Read(inFolder, plan.Messages));
-            plan.Messages.Add($"config: read {inFolder}");
+            plan.FilesRead.Add(inFolder);
         }
         if (options.ConfigPath is { } path)
         {
-            var before = plan.Messages.Count;
-            var values = ConfigFile.Read(path, plan.Messages);
-            plan.Apply(values);
-            if (plan.Messages.Count == before)
+            plan.Apply(ConfigFile.Read(path, plan.Messages));
+            if (File.Exists(path))
             {
-                plan.Messages.Add($"config: read {path}");
+                plan.FilesRead.Add(path);
             }
         }
         if (options.ServicesUrl is { } url)

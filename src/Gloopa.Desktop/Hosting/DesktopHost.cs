@@ -1,11 +1,8 @@
-using System.Diagnostics;
-using System.Reflection;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
-using Gloopa.Engine.Platform.Android;
 using Gloopa.Engine.Timing;
 using Gloopa.Game;
 using Gloopa.Game.Scene;
@@ -67,9 +64,13 @@ internal sealed class DesktopHost
             {
                 runtime.Log.Error(folderProblem);
             }
-            foreach (var line in _plan.Messages)
+            foreach (var path in _plan.FilesRead)
             {
-                runtime.Log.Info(line);
+                runtime.Log.Info($"config: read {path}");
+            }
+            foreach (var problem in _plan.Messages)
+            {
+                runtime.Log.Error(problem);
             }
             if (audio.StatusLine is { } status)
             {

@@ -61,15 +61,15 @@ internal sealed class FrameLoop
             var view = _window.Viewport;
             _runtime.Screen.Resize(view.Width, view.Height);
             var keys = _input.Poll(_runtime.Input, view, _runtime.Ui.FocusedField is not null);
-            if (keys.VolumeSteps != 0)
+            var volumeSteps = keys.VolumeSteps + (_script?.BeforeFrame(frame, _runtime, view) ?? 0);
+            if (volumeSteps != 0)
             {
-                android.SetMusicVolume(android.MusicVolume + keys.VolumeSteps, showUi: true);
+                android.SetMusicVolume(android.MusicVolume + volumeSteps, showUi: true);
             }
             if (keys.Quit || _window.CloseRequested)
             {
                 ending = true;
             }
-            _script?.BeforeFrame(frame, _runtime, view);
             _runtime.Step();
             _audio.Update();
             ApplyTargetFrameRate();

@@ -21,8 +21,10 @@ internal sealed class ScriptPlayer
         _script = script;
     }
 
-    public void BeforeFrame(long frame, GameRuntime runtime, Viewport view)
+    /// <summary>Reports this frame's scripted input; returns the volume key steps, which the frame loop answers.</summary>
+    public int BeforeFrame(long frame, GameRuntime runtime, Viewport view)
     {
+        var volume = 0;
         if (_down is { } held)
         {
             runtime.Input.FingerUp(Finger, held);
@@ -50,8 +52,12 @@ internal sealed class ScriptPlayer
                 case ScriptedInputKind.Click when frame == item.Frame:
                     Click(runtime, item.Target!, frame);
                     break;
+                case ScriptedInputKind.Volume when frame == item.Frame:
+                    volume += item.Steps;
+                    break;
             }
         }
+        return volume;
     }
 
     private void Click(GameRuntime runtime, string name, long frame)

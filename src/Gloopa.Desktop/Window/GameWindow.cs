@@ -18,15 +18,23 @@ internal sealed class GameWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Whether there is an X display to open a window on (Raylib's window layer speaks X11).</summary>
+    public static bool HasDisplay(Func<string, string?> environment) => !string.IsNullOrEmpty(environment("DISPLAY"));
+
     public static GameWindow Open(string title)
     {
+        // Without a display Raylib's start-up fails deep in native code and takes the process with it.
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            throw new WindowUnavailableException("there is no display (DISPLAY is not set); ./play starts a virtual one with xvfb-run");
+        }
         // Raylib's own start-up chatter (GL versions, texture ids) is of no use to a player; warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened (is there a display? ./play starts a virtual one when DISPLAY is unset)");
+            throw new WindowUnavailableException("the window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY"));
         }
         Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
         // Escape is answered by the program itself, so the game can finish its frame and save first.
