@@ -67,7 +67,7 @@ public static class AdObjects
         audioObj.SetActive(false);
 
         var barObj = new SceneObject("AdProgressBar", root.Transform);
-        fit.Bar = barObj.AddComponent(new UiRect { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Position = new Vector2(0, 24), Size = new Vector2(100, 14) });
+        fit.Bar = barObj.AddComponent(new UiRect { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Position = new Vector2(0, 96), Size = new Vector2(100, 14) });
         fit.BarMargin = 24;
         barObj.AddComponent(new UiImage { Color = BarBackColor, CornerRadius = 7 });
         var fillObj = new SceneObject("AdProgress", barObj.Transform);
