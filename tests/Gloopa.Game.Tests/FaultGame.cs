@@ -27,7 +27,7 @@ internal sealed class FaultGame : IAsyncDisposable
     private readonly string _folder;
     private double _frozenFor;
 
-    private FaultGame(LocalServicesHost services, FaultServer server, string folder, string serviceUrl)
+    private FaultGame(LocalServicesHost services, FaultServer server, string folder, string serviceUrl, AdFakeVideoDecoder decoder)
     {
         Services = services;
         Server = server;
@@ -47,7 +47,7 @@ internal sealed class FaultGame : IAsyncDisposable
             Clock = Clock,
             DataFolder = Path.Combine(folder, "game"),
             LogToConsole = false,
-            VideoDecoder = new AdFakeVideoDecoder { MediaLength = 2, Width = 64, Height = 36 },
+            VideoDecoder = decoder,
         });
         Runtime.Log.LineWritten += line =>
         {
@@ -83,17 +83,19 @@ internal sealed class FaultGame : IAsyncDisposable
     public double LongestFrozenSeconds { get; private set; }
 
     /// <param name="serviceUrl">Where the game's service addresses point; null: at the fault server.</param>
-    public static async Task<FaultGame> StartAsync(string? serviceUrl = null)
+    /// <param name="video">Reward ads are video, played by <paramref name="decoder"/> (the stand-in for a stream), instead of audio.</param>
+    public static async Task<FaultGame> StartAsync(string? serviceUrl = null, bool video = false, AdFakeVideoDecoder? decoder = null)
     {
         var folder = GameTestRuntime.NewFolder();
         var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             DataDirectory = Path.Combine(folder, "services"),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-            RewardAdKind = AdMediaKind.Audio,
+            RewardAdKind = video ? AdMediaKind.Video : AdMediaKind.Audio,
         });
         var server = await FaultServer.StartAsync(services.BaseUrl);
-        return new FaultGame(services, server, folder, serviceUrl ?? server.BaseUrl);
+        decoder ??= new AdFakeVideoDecoder { MediaLength = 2, Width = 64, Height = 36 };
+        return new FaultGame(services, server, folder, serviceUrl ?? server.BaseUrl, decoder);
     }
 
     /// <summary>Plays until <paramref name="done"/> holds or <paramref name="maxFrames"/> frames ran; false when it never held.</summary>

@@ -35,7 +35,6 @@ public enum FaultKind
 internal sealed class FaultServer : IAsyncDisposable
 {
     public const int TenMegabytes = 10 * 1024 * 1024;
-    public static readonly TimeSpan SlowDelay = TimeSpan.FromSeconds(30);
 
     private static readonly HttpClient Forwarder = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
 
@@ -54,6 +53,19 @@ internal sealed class FaultServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     public volatile FaultKind Fault;
+
+    private long _slowDelayTicks = TimeSpan.FromSeconds(30).Ticks;
+    private int _lateAnswers;
+
+    /// <summary>How long a <see cref="FaultKind.Slow"/> answer is held back: 30 s unless a test sets it.</summary>
+    public TimeSpan SlowDelay
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _slowDelayTicks));
+        set => Interlocked.Exchange(ref _slowDelayTicks, value.Ticks);
+    }
+
+    /// <summary>Held-back requests answered after their wait (not given up by the client first).</summary>
+    public int LateAnswers => Volatile.Read(ref _lateAnswers);
 
     /// <summary>Path prefixes the fault applies to; empty means every path.</summary>
     public volatile string[] FaultPaths = [];
@@ -126,6 +138,7 @@ internal sealed class FaultServer : IAsyncDisposable
                     return;
                 }
                 await ForwardAsync(context, cutOff: false);
+                Interlocked.Increment(ref _lateAnswers);
                 return;
             case FaultKind.CutOff:
                 await ForwardAsync(context, cutOff: true);

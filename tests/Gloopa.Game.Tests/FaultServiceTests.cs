@@ -89,6 +89,100 @@ public sealed partial class FaultServiceTests
         }
     }
 
+    [Theory]
+    [InlineData(Backend)]
+    [InlineData(Tag)]
+    public async Task Answers_that_arrive_after_the_reward_request_gave_up_are_dropped_and_start_no_ad(string path)
+    {
+        await using var game = await FaultGame.StartAsync();
+        // Held back past the reward request's bound (the fake clock runs 10 s in well under 2 s while a request is out).
+        game.Server.SlowDelay = TimeSpan.FromSeconds(2);
+        game.Server.FaultPaths = [path];
+        game.Server.Fault = FaultKind.Slow;
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(game.PlayRuns(1), "the run did not end");
+        // Past the hold-back: every late answer has arrived by now, unless the game dropped its request first.
+        Assert.True(game.PlayUntil(() => game.Runtime.Http.InFlight + game.Runtime.Web.InFlight == 0 && wall.Elapsed > TimeSpan.FromSeconds(2.5), 60 * 60 * 10),
+            "requests stayed out");
+        var faultedRewards = game.Bot.RevivesAccepted;
+        var runsBefore = game.Bot.Scores.Count;
+        game.Server.Fault = FaultKind.None;
+        // Two more scene loads: the run that was ending, and a whole run after the fault.
+        Assert.True(game.PlayRuns(runsBefore + 2), "no whole run after the fault");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        var watchLine = path == Backend ? "nimbo message: reward ad request got no tag list within" : "nimbo message: reward ad request got no tag response within";
+        var timedOut = game.Count(watchLine, LogLevel.Error);
+        var played = game.Count("qx: on ad complete");
+        Assert.InRange(timedOut, 1, faultedRewards);
+        // Every reward request ended exactly once: given up by its bound, or played whole. A late tag list can
+        // serve a newer reward request that is waiting for one; never one that has ended.
+        Assert.Equal(game.Bot.RevivesAccepted, timedOut + played);
+        Assert.True(played >= game.Bot.RevivesAccepted - faultedRewards && played >= 1, "no ad played after the fault");
+        if (path == Backend)
+        {
+            Assert.True(game.Count("nimbo message: reward tag list arrived after its request ended; ignored") >= 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, null, "qx: ad media did not start playing within")]
+    [InlineData(false, 0.5, "qx: ad media stood still at")]
+    public async Task A_video_stream_that_never_starts_or_stalls_unfreezes_the_game_within_the_ad_bounds(bool neverStarts, double? stallAt, string line)
+    {
+        var decoder = new AdFakeVideoDecoder { MediaLength = 2, Width = 64, Height = 36, NeverStarts = neverStarts, StallAt = stallAt };
+        await using var game = await FaultGame.StartAsync(video: true, decoder: decoder);
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count(line, LogLevel.Error));
+        Assert.Equal(0, game.Count("qx: on ad complete"));
+        // The ad had frozen the game: it started, then the bound ended it.
+        Assert.True(game.LongestFrozenSeconds >= (neverStarts ? AdTimeouts.MediaStartSeconds : AdTimeouts.MediaStallSeconds) - 0.1);
+    }
+
+    [Fact]
+    public async Task Services_that_go_down_mid_game_leave_it_playable_and_each_refused_request_is_logged_once()
+    {
+        await using var game = await FaultGame.StartAsync();
+        // The start-up sequence gets its answers; then the services go away before the first revive offer.
+        Assert.True(game.PlayUntil(() => API_Manager.USER_IP.Length > 0 && game.Runtime.Http.InFlight == 0, 600), "the start-up did not finish");
+        await game.Server.StopAsync();
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
+        Assert.True(game.Count("http: GET " + game.Server.BaseUrl + "/video_games/production/23 failed: cannot connect") >= 2);
+    }
+
+    [Fact]
+    public async Task Services_that_refuse_every_connection_from_the_start_leave_the_game_playable()
+    {
+        var closed = FaultServer.ClosedPortUrl();
+        await using var game = await FaultGame.StartAsync(serviceUrl: closed);
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
+        Assert.Equal(1, game.Count("qx: normal ad error on request: "));
+        Assert.Equal(string.Empty, API_Manager.USER_IP);
+        // Every request went out and failed: the start-up four and the list loads and reward loads after.
+        Assert.Equal(0, game.Runtime.Http.InFlight);
+        Assert.All(game.Lines().Where(l => l.Text.StartsWith("http: ", StringComparison.Ordinal) && l.Text.Contains(" failed: ", StringComparison.Ordinal)),
+            l => Assert.Contains("cannot connect", l.Text));
+    }
+
     private static void AssertGameWentOn(FaultGame game)
     {
         Assert.All(game.Bot.Scores, s => Assert.True(s >= 1, "a run scored nothing"));
