@@ -14,6 +14,9 @@ public interface IBenchPlayer
     void Attach(GameRuntime runtime);
 
     void AfterFrame(GameRuntime runtime);
+
+    /// <summary>Stops playing, so the next player has the game to itself.</summary>
+    void Detach(GameRuntime runtime);
 }
 
 /// <summary>
@@ -25,15 +28,20 @@ public sealed class TapEveryHalfSecond : IBenchPlayer
     private const int TapEvery = 30;
     private int _frame;
     private int _panelFrames;
+    private bool _playing;
 
     public string Name => "tap every 0.5 s";
 
-    public void Attach(GameRuntime runtime)
-    {
-    }
+    public void Attach(GameRuntime runtime) => _playing = true;
+
+    public void Detach(GameRuntime runtime) => _playing = false;
 
     public void AfterFrame(GameRuntime runtime)
     {
+        if (!_playing)
+        {
+            return;
+        }
         _frame++;
         var player = PlayerManager.Instance;
         var game = runtime.Components.FindFirst<GameManager>();
@@ -82,7 +90,11 @@ public sealed class AutopilotPlayer : IBenchPlayer
 {
     public string Name => "autopilot";
 
-    public void Attach(GameRuntime runtime) => Autopilot.Attach(runtime);
+    private Autopilot? _bot;
+
+    public void Attach(GameRuntime runtime) => _bot = Autopilot.Attach(runtime);
+
+    public void Detach(GameRuntime runtime) => _bot?.SceneObject.Destroy();
 
     public void AfterFrame(GameRuntime runtime)
     {

@@ -34,6 +34,8 @@ public sealed class BenchResult
 
     public FrameBucket Scoring { get; } = new();
 
+    public FrameBucket Network { get; } = new();
+
     public FrameBucket Other { get; } = new();
 
     public int Reloads { get; set; }

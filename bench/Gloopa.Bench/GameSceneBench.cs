@@ -1,20 +1,21 @@
 using System.Diagnostics;
 using Gloopa.Engine;
 using Gloopa.Engine.Timing;
-using Gloopa.Game.Scene;
 using Quillmarsh.Splotchwick;
 
 namespace Gloopa.Bench;
 
 /// <summary>
 /// The game scene headless for 100,000 frames of 1/60 s, played by a scripted player that taps every 0.5 s
-/// and by the autopilot. Each frame is timed and its allocations counted, then filed by what happened in it:
-/// a flying frame (run on, no point, no hit), a scoring frame, or the rest (menu, hit, offer, game over,
-/// reload). The time of a scene reload and the ratio to an empty engine frame are measured in the same process.
+/// and then by the autopilot, once on the core scene (gameplay only) and once on the full scene with every
+/// installer and the local services. Each frame is timed and its allocations counted, then filed by what
+/// happened in it: a flying frame (run on, no point, no hit, no network answer handled), a scoring frame, a
+/// network frame (answers of the services handled), or the rest (menu, hit, offer, ad, game over, reload).
+/// The time of a scene reload and the ratio to an empty engine frame are measured in the same process.
+/// GLOOPA_BENCH_SIZES=1 lists the allocating flying frames by size and what changed in them.
 /// </summary>
 public static class GameSceneBench
 {
-    private const string EmptyScene = "Empty";
     private static readonly Dictionary<string, int> Sizes = new();
 
     public static IReadOnlyList<BenchRow> Run(string[] args)
@@ -23,37 +24,58 @@ public static class GameSceneBench
         var empty = EmptyFrame(frames);
         Console.WriteLine($"empty frame: {Measure.Micros(empty)}");
         var rows = new List<BenchRow>();
-        foreach (var player in new IBenchPlayer[] { new TapEveryHalfSecond(), new AutopilotPlayer() })
+        foreach (var (scene, make) in new (string, Func<BenchWorld>)[] { ("core scene", BenchWorld.Core), ("full scene", BenchWorld.Full) })
         {
-            var r = Play(player, frames);
-            Print(player.Name, r, empty);
-            rows.Add(new BenchRow($"game scene headless, {player.Name}, {frames} frames",
-                Measure.Micros(r.AllNanos / r.Frames),
-                $"{r.AllNanos / r.Frames / empty:F1}x the empty frame; flying frames {Measure.Micros(r.Flying.Nanos / Math.Max(1, r.Flying.Count))}, " +
-                $"{r.Flying.Bytes / (double)Math.Max(1, r.Flying.Count):F2} B/frame ({r.Flying.AllocatingFrames} of {r.Flying.Count} allocated); " +
-                $"{r.Scoring.Bytes / (double)Math.Max(1, r.Scoring.Count):F0} B per scoring frame; {r.Runs} runs, {r.Points} points",
-                "bench/run game"));
-            if (r.Reloads > 0)
+            using var world = make();
+            foreach (var player in new IBenchPlayer[] { new TapEveryHalfSecond(), new AutopilotPlayer() })
             {
-                rows.Add(new BenchRow($"game scene reload, {player.Name}",
-                    Measure.Micros(r.ReloadNanos / r.Reloads),
-                    $"frame that rebuilds the scene; the next frame (first-frame hooks, full collection) {Measure.Micros(r.AfterReloadNanos / r.Reloads)}; {r.Reloads} reloads",
-                    "bench/run game"));
+                var name = $"{scene}, {player.Name}";
+                var r = Play(world, player, frames);
+                player.Detach(world.Runtime);
+                Print(name, r, empty);
+                rows.AddRange(Rows(name, r, empty, frames));
             }
         }
         return rows;
     }
 
+    private static IEnumerable<BenchRow> Rows(string name, BenchResult r, double empty, int frames)
+    {
+        yield return new BenchRow($"game headless, {name}, {frames} frames",
+            Measure.Micros(r.AllNanos / r.Frames),
+            $"{r.AllNanos / r.Frames / empty:F1}x the empty frame; flying frames {Measure.Micros(Mean(r.Flying))}, " +
+            $"{PerFrame(r.Flying):F2} B/frame ({r.Flying.AllocatingFrames} of {r.Flying.Count} allocated); " +
+            $"{PerFrame(r.Scoring):F0} B per scoring frame; {r.Network.Count} network frames at {PerFrame(r.Network):F0} B; {r.Runs} runs, {r.Points} points",
+            "bench/run game");
+        if (r.Reloads > 0)
+        {
+            yield return new BenchRow($"game scene reload, {name}",
+                Measure.Micros(r.ReloadNanos / r.Reloads),
+                $"the frame that rebuilds the scene; the next frame (first-frame hooks, full collection) {Measure.Micros(r.AfterReloadNanos / r.Reloads)}; {r.Reloads} reloads",
+                "bench/run game");
+        }
+    }
+
+    private static double Mean(FrameBucket b) => b.Nanos / Math.Max(1, b.Count);
+
+    private static double PerFrame(FrameBucket b) => b.Bytes / (double)Math.Max(1, b.Count);
+
     private static void Print(string name, BenchResult r, double empty)
     {
         Console.WriteLine($"{name}: {r.Frames} frames, {Measure.Micros(r.AllNanos / r.Frames)}/frame ({r.AllNanos / r.Frames / empty:F1}x empty), {r.Runs} runs, {r.Points} points");
-        Console.WriteLine($"  flying:  {r.Flying.Count} frames, {Measure.Micros(r.Flying.Nanos / Math.Max(1, r.Flying.Count))}, {r.Flying.Bytes / (double)Math.Max(1, r.Flying.Count):F2} B/frame, {r.Flying.AllocatingFrames} frames allocated");
-        Console.WriteLine($"  scoring: {r.Scoring.Count} frames, {Measure.Micros(r.Scoring.Nanos / Math.Max(1, r.Scoring.Count))}, {r.Scoring.Bytes / (double)Math.Max(1, r.Scoring.Count):F0} B/frame");
-        Console.WriteLine($"  other:   {r.Other.Count} frames, {Measure.Micros(r.Other.Nanos / Math.Max(1, r.Other.Count))}, {r.Other.Bytes / (double)Math.Max(1, r.Other.Count):F0} B/frame");
+        Console.WriteLine($"  flying:  {r.Flying.Count} frames, {Measure.Micros(Mean(r.Flying))}, {PerFrame(r.Flying):F2} B/frame, {r.Flying.AllocatingFrames} frames allocated");
+        Console.WriteLine($"  scoring: {r.Scoring.Count} frames, {Measure.Micros(Mean(r.Scoring))}, {PerFrame(r.Scoring):F0} B/frame");
+        Console.WriteLine($"  network: {r.Network.Count} frames, {Measure.Micros(Mean(r.Network))}, {PerFrame(r.Network):F0} B/frame");
+        Console.WriteLine($"  other:   {r.Other.Count} frames, {Measure.Micros(Mean(r.Other))}, {PerFrame(r.Other):F0} B/frame");
         if (r.Reloads > 0)
         {
             Console.WriteLine($"  reload:  {Measure.Micros(r.ReloadNanos / r.Reloads)} (next frame {Measure.Micros(r.AfterReloadNanos / r.Reloads)}), {r.Reloads} reloads");
         }
+        foreach (var (k, v) in Sizes.OrderByDescending(p => p.Value).Take(12))
+        {
+            Console.WriteLine($"    {v,6} x {k}");
+        }
+        Sizes.Clear();
     }
 
     private static double EmptyFrame(int frames)
@@ -67,16 +89,15 @@ public static class GameSceneBench
         }).NanosPerIteration;
     }
 
-    private static BenchResult Play(IBenchPlayer player, int frames)
+    private static BenchResult Play(BenchWorld world, IBenchPlayer player, int frames)
     {
-        var clock = new ManualClock();
-        using var runtime = new GameRuntime(new RuntimeOptions { Clock = clock, LogToConsole = false });
-        GameScene.Register(runtime, Array.Empty<Action<SceneBuilderContext>>());
-        runtime.Scenes.LoadNow(GameScene.SceneName);
+        var runtime = world.Runtime;
+        var clock = world.Clock;
         player.Attach(runtime);
         // Warm-up: the first runs jit the paths; the figures are taken from the frames after.
         for (var i = 0; i < 3000; i++)
         {
+            world.PaceForNetwork();
             clock.Advance(1.0 / 60.0);
             runtime.Step();
             player.AfterFrame(runtime);
@@ -84,15 +105,17 @@ public static class GameSceneBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
-        using var types = Environment.GetEnvironmentVariable("GLOOPA_BENCH_ALLOC") == "1" ? new AllocationTypes() : null;
+        var sizes = Environment.GetEnvironmentVariable("GLOOPA_BENCH_SIZES") == "1";
         var r = new BenchResult { Frames = frames };
         var loads = runtime.Scenes.LoadCount;
         var reloadedLastFrame = false;
         for (var i = 0; i < frames; i++)
         {
+            world.PaceForNetwork();
             var game = runtime.Components.FindFirst<GameManager>();
             var pointsBefore = game?.GetPoint() ?? 0;
-            var flyingBefore = IsFlying(runtime);
+            var flyingBefore = IsFlying();
+            var answers = runtime.MainThread.Pending;
             var activeBefore = game?.GetCount() ?? 0;
             var routinesBefore = runtime.Routines.LiveCount;
             var contactsBefore = runtime.Physics.ContactCount;
@@ -103,10 +126,6 @@ public static class GameSceneBench
             var nanos = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             player.AfterFrame(runtime);
-            if (types is not null)
-            {
-                types.Recording = flyingBefore && IsFlying(runtime);
-            }
 
             r.AllNanos += nanos;
             var loadsNow = runtime.Scenes.LoadCount;
@@ -133,10 +152,14 @@ public static class GameSceneBench
                 r.Points += Math.Max(0, pointsAfter - pointsBefore);
                 r.Scoring.Add(nanos, bytes);
             }
-            else if (flyingBefore && IsFlying(runtime))
+            else if (answers > 0)
+            {
+                r.Network.Add(nanos, bytes);
+            }
+            else if (flyingBefore && IsFlying())
             {
                 r.Flying.Add(nanos, bytes);
-                if (bytes > 0 && Environment.GetEnvironmentVariable("GLOOPA_BENCH_SIZES") == "1")
+                if (sizes && bytes > 0)
                 {
                     var key = $"{bytes} B, obstacles {activeBefore}->{game?.GetCount()}, routines {routinesBefore}->{runtime.Routines.LiveCount}, contacts {contactsBefore}->{runtime.Physics.ContactCount}";
                     Sizes[key] = Sizes.GetValueOrDefault(key) + 1;
@@ -147,24 +170,11 @@ public static class GameSceneBench
                 r.Other.Add(nanos, bytes);
             }
         }
-        foreach (var (k, v) in Sizes.OrderByDescending(p => p.Value).Take(25))
-        {
-            Console.WriteLine($"    {v,6} x {k}");
-        }
-        Sizes.Clear();
-        if (types is not null)
-        {
-            Console.WriteLine($"  allocation samples in flying frames, {player.Name}:");
-            types.Print();
-        }
-        // Unload the game so its components leave the static event lists before the next runtime starts.
-        runtime.Scenes.Register(EmptyScene, _ => { });
-        runtime.Scenes.LoadNow(EmptyScene);
         return r;
     }
 
     /// <summary>A run is on and the player moves freely: started, body dynamic, no offer shown.</summary>
-    private static bool IsFlying(GameRuntime runtime)
+    private static bool IsFlying()
     {
         var player = PlayerManager.Instance;
         if (player is null || player.IsDestroyed)

@@ -125,6 +125,8 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<SceneObject> _toDestroy = new();
     private readonly List<Component> _destroyedComponents = new();
+    private readonly HashSet<Component> _gone = new(ReferenceEqualityComparer.Instance);
+    private Predicate<Component>? _isGone;
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void Step()
@@ -210,8 +212,13 @@ public sealed class GameRuntime : IDisposable
         }
         if (_destroyedComponents.Count > 0)
         {
-            var gone = new HashSet<Component>(_destroyedComponents, ReferenceEqualityComparer.Instance);
-            Components.ForgetAll(gone.Contains);
+            // One set and one predicate for the life of the runtime: an effect that ends mid-run costs no garbage.
+            for (var i = 0; i < _destroyedComponents.Count; i++)
+            {
+                _gone.Add(_destroyedComponents[i]);
+            }
+            Components.ForgetAll(_isGone ??= _gone.Contains);
+            _gone.Clear();
             foreach (var c in _destroyedComponents)
             {
                 if (!c.SceneObject.IsDestroyed)

@@ -42,7 +42,7 @@ public class ConfigCommandLineTests
     [InlineData("--services", "http://h/?q=1", "--services http://h/?q=1: expected an http or https address")]
     [InlineData("--screenshot", "", "--screenshot needs a file name")]
     [InlineData("--data-dir", "", "--data-dir needs a folder")]
-    [InlineData("--script", "jump@3", "--script: script item 'jump@3': unknown verb 'jump' (tap, every, click, volume)")]
+    [InlineData("--script", "jump@3", "--script: script item 'jump@3': unknown verb 'jump' (tap, every, click, volume, type)")]
     [InlineData("--bogus", "1", "unknown option '--bogus'")]
     public void BadValuesAreRefusedWithAReason(string name, string value, string expected)
     {

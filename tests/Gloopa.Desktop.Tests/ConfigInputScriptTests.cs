@@ -7,7 +7,7 @@ public class ConfigInputScriptTests
     [Fact]
     public void ItemsAreReadInOrderWithTheirPoints()
     {
-        Assert.True(InputScript.TryParse("tap@10, tap@20:0.25:0.75,every@30:15,every@40:5:0:1,click@3:ButtonStart,volume@7:-3", out var script, out _));
+        Assert.True(InputScript.TryParse("tap@10, tap@20:0.25:0.75,every@30:15,every@40:5:0:1,click@3:ButtonStart,volume@7:-3,type@8:Zoë", out var script, out _));
 
         Assert.Equal(
             new[]
@@ -18,6 +18,7 @@ public class ConfigInputScriptTests
                 new ScriptedInput(ScriptedInputKind.Repeat, 40, 5, 0f, 1f, null),
                 new ScriptedInput(ScriptedInputKind.Click, 3, 0, 0f, 0f, "ButtonStart"),
                 new ScriptedInput(ScriptedInputKind.Volume, 7, 0, 0f, 0f, null, -3),
+                new ScriptedInput(ScriptedInputKind.Type, 8, 0, 0f, 0f, "Zoë"),
             },
             script!.Items);
     }
@@ -35,6 +36,7 @@ public class ConfigInputScriptTests
     [InlineData("every@1:0", "script item 'every@1:0': expected every@FRAME:N with N a whole number of 1 or more")]
     [InlineData("click@1", "script item 'click@1': expected click@FRAME:NAME")]
     [InlineData("click@1:", "script item 'click@1:': expected click@FRAME:NAME")]
+    [InlineData("type@1", "script item 'type@1': expected type@FRAME:TEXT")]
     [InlineData("volume@1:0", "script item 'volume@1:0': expected volume@FRAME:N with N a whole number other than 0")]
     [InlineData("volume@1:up", "script item 'volume@1:up': expected volume@FRAME:N with N a whole number other than 0")]
     public void BadScriptsSayWhatIsWrong(string text, string expected)

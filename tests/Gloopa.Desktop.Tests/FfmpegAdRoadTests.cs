@@ -78,16 +78,19 @@ public class FfmpegAdRoadTests
         }
 
         /// <summary>Steps frames, giving the servers and ffmpeg wall time, until <paramref name="done"/>.</summary>
-        public void StepUntil(Func<bool> done, string what, double wallSeconds = 20)
+        public void StepUntil(Func<bool> done, string what, double wallSeconds = 20, int pauseMs = 1)
         {
             var watch = Stopwatch.StartNew();
             while (!done())
             {
                 Assert.True(watch.Elapsed.TotalSeconds < wallSeconds, "timed out waiting for " + what);
                 Step();
-                Thread.Sleep(1);
+                Thread.Sleep(pauseMs);
             }
         }
+
+        /// <summary>Steps at about the pace of the real clock, as the program does, so the sound is not outrun.</summary>
+        public void PlayUntil(Func<bool> done, string what) => StepUntil(done, what, wallSeconds: 30, pauseMs: 16);
 
         public UiButton Button(string name)
         {
@@ -165,7 +168,7 @@ public class FfmpegAdRoadTests
         Assert.Equal(5f, QX_AdPlay.instance.Ad_TotalSeconds, 1);
         Assert.True(FfmpegVideoDecoder.RunningProcessCount > 0);
         Assert.Equal(hitAt, PlayerManager.Instance!.Transform.Position);
-        road.StepUntil(() => road.Completed == 1, "the end of the ad");
+        road.PlayUntil(() => road.Completed == 1, "the end of the ad");
 
         var game = road.Runtime.Components.FindFirst<GameManager>()!;
         Assert.Equal(0, road.Failed);
@@ -174,7 +177,7 @@ public class FfmpegAdRoadTests
         Assert.False(PlayerManager.Instance!.PanelRevive.ActiveSelf);
         Assert.False(VTLAdBridge.instance!.displaymessage.ActiveSelf);
         Assert.InRange(road.VideoFrames, 100, 151);
-        Assert.InRange(sink.Seconds, 3.5, 5.3);
+        Assert.InRange(sink.Seconds, 4.0, 5.3);
         Assert.True(FfmpegTestServices.NoMediaProcessLeft());
         road.Step();
         road.Step();

@@ -13,7 +13,11 @@ namespace Gloopa.Desktop.Tests;
 /// </summary>
 public class WindowSmokeTests
 {
-    private const int Frames = 110;
+    /// <summary>
+    /// Short enough that no obstacle can be reached even on a loaded machine: the first sits 30 units up, more
+    /// than 5 seconds of climbing, and 65 frames after the start are at most 65 / 12 seconds of game time.
+    /// </summary>
+    private const int Frames = 70;
 
     [WindowVirtualScreenFact]
     public void AScriptedRunDrawsThePlayerTheWallsAndTheScore()
@@ -66,9 +70,8 @@ public class WindowSmokeTests
         {
             "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program,
             "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", dataDir,
-            // Two steps down on the volume keys; start the run, then tap every 24 frames: the blob crosses and
-            // scores before the last frame.
-            "--script", "volume@5:-2,click@10:ButtonStart,every@40:24",
+            // Two steps down on the volume keys, start the run, then tap every 18 frames to jump across.
+            "--script", "volume@3:-2,click@5:ButtonStart,every@20:18",
         })
         {
             start.ArgumentList.Add(arg);

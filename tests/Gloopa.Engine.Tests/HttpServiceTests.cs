@@ -84,16 +84,16 @@ public sealed class HttpServiceTests : IAsyncLifetime
         }
     }
 
-    private Calls Send(HttpRequestSpec spec)
+    private Calls Send(HttpRequestInfo request)
     {
         var calls = new Calls();
-        _t.Runtime.Http.Send(spec, calls.Resolve, calls.Reject);
+        _t.Runtime.Http.Send(request, calls.Resolve, calls.Reject);
         return calls;
     }
 
-    private Calls SendAndWait(HttpRequestSpec spec)
+    private Calls SendAndWait(HttpRequestInfo request)
     {
-        var calls = Send(spec);
+        var calls = Send(request);
         _t.StepUntil(() => calls.Count > 0);
         // Further frames must not bring a second handler call.
         _t.Steps(3);
@@ -101,7 +101,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
         return calls;
     }
 
-    private static HttpRequestSpec Get(string url) => new() { Url = url, Method = "GET" };
+    private static HttpRequestInfo Get(string url) => new() { Url = url, Method = "GET" };
 
     [Fact]
     public void A_get_resolves_once_with_the_body_on_the_thread_that_steps_the_frames()
@@ -145,7 +145,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public void Form_fields_arrive_as_a_urlencoded_body_in_the_order_given()
     {
-        var spec = new HttpRequestSpec
+        var request = new HttpRequestInfo
         {
             Url = _server.Url("/form"),
             Method = "POST",
@@ -161,7 +161,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
             },
         };
 
-        var calls = SendAndWait(spec);
+        var calls = SendAndWait(request);
 
         Assert.Equal(
             new[] { "POST|application/x-www-form-urlencoded|video_game_id=23&player=Zo%C3%AB+%26+Co%3D1&score=12&ip=&ua=android&a=last" },
@@ -171,9 +171,9 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public void Form_fields_without_a_content_type_are_sent_as_a_form()
     {
-        var spec = new HttpRequestSpec { Url = _server.Url("/form"), Method = "post", FormFields = new() { new("radio_id", "9999"), new("device_id", "") } };
+        var request = new HttpRequestInfo { Url = _server.Url("/form"), Method = "post", FormFields = new() { new("radio_id", "9999"), new("device_id", "") } };
 
-        var calls = SendAndWait(spec);
+        var calls = SendAndWait(request);
 
         Assert.Equal(new[] { "POST|application/x-www-form-urlencoded|radio_id=9999&device_id=" }, calls.Resolved);
     }
@@ -203,7 +203,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [InlineData("http://127.0.0.1:1/x", "BAD METHOD", "")]
     public void A_request_that_cannot_be_built_rejects_on_a_later_frame(string url, string method, string expected)
     {
-        var calls = Send(new HttpRequestSpec { Url = url, Method = method });
+        var calls = Send(new HttpRequestInfo { Url = url, Method = method });
         Assert.Equal(0, calls.Count);
 
         _t.StepUntil(() => calls.Count > 0);
@@ -237,9 +237,9 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public void Debug_logs_the_request_and_the_answer_at_info_level()
     {
-        var spec = new HttpRequestSpec { Url = _server.Url("/form"), Method = "POST", FormFields = new() { new("radio_id", "9999") }, EnableDebug = true };
+        var request = new HttpRequestInfo { Url = _server.Url("/form"), Method = "POST", FormFields = new() { new("radio_id", "9999") }, EnableDebug = true };
 
-        SendAndWait(spec);
+        SendAndWait(request);
 
         var lines = _t.Runtime.Log.Find("/form");
         Assert.Equal(2, lines.Count);
@@ -291,7 +291,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_timeout_set_on_the_request_rejects_a_silent_server()
     {
-        var calls = Send(new HttpRequestSpec { Url = _server.Url("/slow"), Timeout = TimeSpan.FromMilliseconds(300) });
+        var calls = Send(new HttpRequestInfo { Url = _server.Url("/slow"), Timeout = TimeSpan.FromMilliseconds(300) });
 
         _t.StepUntil(() => calls.Count > 0);
 

@@ -235,4 +235,23 @@ public class AdBridgeTests
         Assert.Single(w.LogLines("nimbo message: reward ad request got no tag response within 10 s"));
         Assert.Empty(w.LogLines("Error: "));
     }
+
+    [Fact]
+    public async Task The_menu_control_plays_a_regular_ad_that_gives_no_reward()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld(services.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+
+        w.Button("ButtonWatchAd").Click();
+        w.StepUntil(() => w.Started == 1, "the regular ad to start");
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+        Assert.False(w.Bridge.IsLoadingRewardAd);
+        w.StepUntil(() => w.Completed == 1, "the end of the regular ad");
+
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.False(w.MessagePanel.ActiveSelf);
+        Assert.Single(w.LogLines("nimbo message: loading ad activity"));
+        Assert.Empty(w.LogLines("GameOver"));
+    }
 }

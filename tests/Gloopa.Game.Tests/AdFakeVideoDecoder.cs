@@ -17,6 +17,9 @@ internal sealed class AdFakeVideoDecoder : IVideoDecoder
 
     public double? StallAt { get; set; }
 
+    /// <summary>When set, every stream reports this failure instead of starting.</summary>
+    public string? FailWith { get; set; }
+
     public int Width { get; set; } = 640;
 
     public int Height { get; set; } = 360;
@@ -58,7 +61,7 @@ internal sealed class AdFakeStream : IVideoStream
 
     public bool HasEnded { get; private set; }
 
-    public string? Error => null;
+    public string? Error => _script.FailWith;
 
     public double Time { get; private set; }
 

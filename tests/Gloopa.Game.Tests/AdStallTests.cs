@@ -58,4 +58,19 @@ public class AdStallTests
         Assert.True(w.Player.IsAdPlaying);
         Assert.True(w.Player.LowVolumeWarning.ActiveSelf);
     }
+
+    [Fact]
+    public void A_video_that_reports_a_failure_ends_the_ad_at_once()
+    {
+        using var w = new AdTestWorld();
+        w.Decoder.FailWith = "connection refused";
+
+        w.Player.PlayAdFromVASTTagXML(AdTestWorld.VideoVast());
+        w.Step();
+        w.Step();
+
+        Assert.Equal(1, w.Failed);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.Single(w.LogLines("qx: ad media could not be played: connection refused"));
+    }
 }

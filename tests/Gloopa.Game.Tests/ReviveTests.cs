@@ -122,4 +122,35 @@ public class ReviveTests
 
         Assert.Single(services.Host.AdTagRequests);
     }
+
+    [Fact]
+    public void The_continue_popup_opens_closed_and_answers_yes_at_once()
+    {
+        using var w = new AdTestWorld();
+        var obj = new SceneObject("PopupContinue");
+        var bounce = new SceneObject("Bounce", obj.Transform);
+        var button = bounce.AddComponent(new Gloopa.Engine.UI.UiButton());
+        var popup = new PopupContinue
+        {
+            imageFillAmount = bounce.AddComponent(new Gloopa.Engine.UI.UiImage { FillAmount = 0.4f }),
+            button = button,
+            toBounce = bounce.Transform,
+        };
+        obj.AddComponent(popup);
+        Assert.Equal(new Vector3(0, 0, 1), bounce.Transform.LocalScale);
+        Assert.False(button.Interactable);
+
+        bounce.Transform.LocalScale = Vector3.One;
+        button.Interactable = true;
+        var answers = new List<bool>();
+        popup.OpenPopupContinue(answers.Add);
+        popup.OpenPopupContinue(null);
+        popup.OnClickedYes();
+
+        Assert.Equal(new[] { true }, answers);
+        Assert.Equal(new Vector3(0, 0, 1), bounce.Transform.LocalScale);
+        Assert.False(button.Interactable);
+        Assert.False(popup.ClickedYes);
+        Assert.Equal(0.4f, popup.imageFillAmount.FillAmount);
+    }
 }

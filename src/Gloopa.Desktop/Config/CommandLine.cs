@@ -14,7 +14,7 @@ public static class CommandLine
           --config FILE       JSON configuration (service addresses, MoreGamesUrl, PushAppId)
           --no-services       do not start the embedded local services
           --script LIST       scripted input, e.g. "click@30:ButtonStart,every@90:40" (tap@F[:X:Y],
-                              every@F:N[:X:Y], click@F:NAME, volume@F:N; frames from 0, X and Y
+                              every@F:N[:X:Y], click@F:NAME, volume@F:N, type@F:TEXT; frames from 0, X and Y
                               fractions of the game area from its top left)
           --autoplay          reserved; accepted and ignored
           --help              this text

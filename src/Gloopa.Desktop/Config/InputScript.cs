@@ -18,6 +18,9 @@ public enum ScriptedInputKind
 
     /// <summary>The volume keys pressed: <c>Steps</c> up (or down when negative).</summary>
     Volume,
+
+    /// <summary>The characters of <c>Target</c> typed, as into a focused input field.</summary>
+    Type,
 }
 
 /// <summary>
@@ -25,7 +28,8 @@ public enum ScriptedInputKind
 /// "tap@F" taps the centre of the game area at frame F; "tap@F:X:Y" taps at X, Y given as fractions of the
 /// game area from its top left; "every@F:N" taps the centre every N frames from frame F on (":X:Y" as for
 /// tap); "click@F:NAME" clicks the button on the scene object named NAME; "volume@F:N" presses the volume
-/// keys N steps up (N negative: down). Frames count from 0.
+/// keys N steps up (N negative: down); "type@F:TEXT" types TEXT (no commas or colons) into the focused field.
+/// Frames count from 0.
 /// </summary>
 public sealed class InputScript
 {
@@ -97,6 +101,14 @@ public sealed class InputScript
                 }
                 item = new ScriptedInput(ScriptedInputKind.Click, frame, 0, 0, 0, parts[1]);
                 return true;
+            case "type":
+                if (parts.Length != 2 || parts[1].Length == 0)
+                {
+                    error = "expected type@FRAME:TEXT";
+                    return false;
+                }
+                item = new ScriptedInput(ScriptedInputKind.Type, frame, 0, 0, 0, parts[1]);
+                return true;
             case "volume":
                 if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var steps) || steps == 0)
                 {
@@ -106,7 +118,7 @@ public sealed class InputScript
                 item = new ScriptedInput(ScriptedInputKind.Volume, frame, 0, 0, 0, null, steps);
                 return true;
             default:
-                error = $"unknown verb '{verb}' (tap, every, click, volume)";
+                error = $"unknown verb '{verb}' (tap, every, click, volume, type)";
                 return false;
         }
     }

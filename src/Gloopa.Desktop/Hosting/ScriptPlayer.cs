@@ -52,6 +52,9 @@ internal sealed class ScriptPlayer
                 case ScriptedInputKind.Click when frame == item.Frame:
                     Click(runtime, item.Target!, frame);
                     break;
+                case ScriptedInputKind.Type when frame == item.Frame:
+                    runtime.Input.TypeText(item.Target!);
+                    break;
                 case ScriptedInputKind.Volume when frame == item.Frame:
                     volume += item.Steps;
                     break;

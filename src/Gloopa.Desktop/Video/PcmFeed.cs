@@ -83,6 +83,20 @@ internal sealed class PcmFeed
     public void FeedUntil(double playSeconds)
     {
         var target = (long)((playSeconds + LeadSeconds) * FfmpegArguments.SampleRate);
+        // Sound that arrives after its time (the sound process started later than the picture) is dropped,
+        // so what is heard is what is seen.
+        var late = (long)(playSeconds * FfmpegArguments.SampleRate) - _framesWritten;
+        if (late > 0)
+        {
+            lock (_gate)
+            {
+                var drop = (int)Math.Min(late * FfmpegArguments.Channels, _count) / FfmpegArguments.Channels * FfmpegArguments.Channels;
+                _head = (_head + drop) % _ring.Length;
+                _count -= drop;
+                _framesWritten += drop / FfmpegArguments.Channels;
+                Monitor.PulseAll(_gate);
+            }
+        }
         Span<short> chunk = stackalloc short[1024];
         while (_framesWritten < target)
         {

@@ -13,8 +13,8 @@ namespace Gloopa.Desktop.Window;
 /// </summary>
 internal sealed unsafe class UiDrawer
 {
-    private static readonly Raylib_cs.Color FieldText = new(30, 30, 50, 255);
-    private static readonly Raylib_cs.Color FieldPlaceholder = new(120, 120, 140, 255);
+    private static readonly Raylib_cs.Color DarkText = new(30, 30, 50, 255);
+    private static readonly Raylib_cs.Color LightText = new(255, 255, 255, 255);
 
     private readonly TextureCache _textures;
     private readonly TextCache _texts;
@@ -109,17 +109,22 @@ internal sealed unsafe class UiDrawer
         var padded = screen with { X = screen.X + size * 0.4f, Width = screen.Width - size * 0.8f };
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.Text;
+        // The field has no colour of its own: its text stands out from the image behind it, light on dark.
+        var ink = field.GetComponent<UiImage>() is { } back && Luma(back.Color) < 0.55f ? LightText : DarkText;
         var end = padded.X;
         if (shown.Length > 0)
         {
-            end = DrawText(shown, size, TextAlign.Left, padded, empty ? FieldPlaceholder : FieldText);
+            var placeholder = ink with { A = 110 };
+            end = DrawText(shown, size, TextAlign.Left, padded, empty ? placeholder : ink);
         }
         if (field.IsFocused && ((long)(_time * 2) & 1) == 0)
         {
             var x = empty ? padded.X : end + 2;
-            Raylib.DrawRectangleRec(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), FieldText);
+            Raylib.DrawRectangleRec(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), ink);
         }
     }
+
+    private static float Luma(EngineColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     /// <summary>Draws a text centred vertically in a box, shrunk to fit its width; returns the text's right edge.</summary>
     private float DrawText(string text, float size, TextAlign align, Rectangle box, Raylib_cs.Color colour)

@@ -2,12 +2,16 @@ using Raylib_cs;
 
 namespace Gloopa.Desktop.Window;
 
-/// <summary>Shows the music volume for a moment after it changed, as a phone's volume panel would.</summary>
+/// <summary>
+/// Shows the music volume for a moment after it changed, as a phone's volume panel does: a slim column at the
+/// right, clear of the score at the top and of the wall, with the level as a number and a stack of steps.
+/// </summary>
 internal sealed unsafe class VolumeOverlay
 {
     private const double ShowSeconds = 1.6;
 
-    private static readonly string[] Labels = MakeLabels();
+    private static readonly string[] Numbers = MakeNumbers();
+    private const string Caption = "music";
 
     private readonly TextCache _texts;
     private readonly FontSet _fonts;
@@ -37,33 +41,44 @@ internal sealed unsafe class VolumeOverlay
         }
         var fade = (float)Math.Clamp((ShowSeconds - age) / 0.3, 0, 1);
         var unit = view.Height / 960f;
-        var w = 300 * unit;
-        var h = 86 * unit;
-        var x = view.X + (view.Width - w) / 2;
-        var y = view.Y + 40 * unit;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.35f, 10, new Color(20, 18, 40, (int)(210 * fade)));
-        var label = _texts.Get(Labels[Math.Clamp(_level, 0, Labels.Length - 1)]);
-        var size = 26 * unit;
-        var font = _fonts.For(size);
-        var measured = Raylib.MeasureTextEx(font, label, size, size * _fonts.SpacingFactor);
-        Raylib.DrawTextEx(font, label, new System.Numerics.Vector2(x + (w - measured.X) / 2, y + 12 * unit), size, size * _fonts.SpacingFactor, new Color(255, 255, 255, (int)(255 * fade)));
-        var gap = 4 * unit;
-        var barW = (w - 32 * unit - gap * (_max - 1)) / _max;
+        var w = 64 * unit;
+        var h = 380 * unit;
+        var x = view.X + view.Width - 84 * unit - w;
+        var y = view.Y + (view.Height - h) / 2;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.4f, 10, new Color(20, 18, 40, (int)(215 * fade)));
+        var white = new Color(255, 255, 255, (int)(255 * fade));
+        Label(Numbers[Math.Clamp(_level, 0, Numbers.Length - 1)], 28 * unit, x, y + 12 * unit, w, white);
+        Label(Caption, 15 * unit, x, y + h - 30 * unit, w, new Color(255, 255, 255, (int)(170 * fade)));
+
+        var top = y + 52 * unit;
+        var bottom = y + h - 40 * unit;
+        var gap = 3 * unit;
+        var step = (bottom - top - gap * (_max - 1)) / _max;
         for (var i = 0; i < _max; i++)
         {
             var on = i < _level;
-            var colour = on ? new Color(120, 230, 255, (int)(255 * fade)) : new Color(255, 255, 255, (int)(50 * fade));
-            Raylib.DrawRectangleRounded(new Rectangle(x + 16 * unit + i * (barW + gap), y + 50 * unit, barW, 20 * unit), 0.5f, 4, colour);
+            var colour = on ? new Color(120, 230, 255, (int)(255 * fade)) : new Color(255, 255, 255, (int)(45 * fade));
+            var sy = bottom - (i + 1) * step - i * gap;
+            Raylib.DrawRectangleRounded(new Rectangle(x + 16 * unit, sy, w - 32 * unit, step), 0.5f, 4, colour);
         }
     }
 
-    private static string[] MakeLabels()
+    private void Label(string text, float size, float x, float y, float width, Color colour)
     {
-        var labels = new string[101];
-        for (var i = 0; i < labels.Length; i++)
+        var native = _texts.Get(text);
+        var font = _fonts.For(size);
+        var spacing = size * _fonts.SpacingFactor;
+        var measured = Raylib.MeasureTextEx(font, native, size, spacing);
+        Raylib.DrawTextEx(font, native, new System.Numerics.Vector2(x + (width - measured.X) / 2, y), size, spacing, colour);
+    }
+
+    private static string[] MakeNumbers()
+    {
+        var numbers = new string[101];
+        for (var i = 0; i < numbers.Length; i++)
         {
-            labels[i] = i == 0 ? "music: muted" : $"music volume {i}";
+            numbers[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        return labels;
+        return numbers;
     }
 }

@@ -8,6 +8,7 @@ public sealed class AudioSystem : IDisposable
 {
     private readonly GameRuntime _runtime;
     private readonly List<AudioSource> _sources = new();
+    private readonly Stack<OneShotVoice> _spareShots = new();
 
     internal AudioSystem(GameRuntime runtime, IAudioOutput output)
     {
@@ -98,6 +99,7 @@ public sealed class AudioSystem : IDisposable
         for (var i = 0; i < shots.Count; i++)
         {
             StopQuietly(shots[i].Voice);
+            Keep(shots[i]);
         }
         shots.Clear();
     }
@@ -164,7 +166,9 @@ public sealed class AudioSystem : IDisposable
             return;
         }
         s.OneShots ??= new List<OneShotVoice>();
-        s.OneShots.Add(new OneShotVoice(voice, clip, scale));
+        var shot = _spareShots.Count > 0 ? _spareShots.Pop() : new OneShotVoice();
+        shot.Set(voice, clip, scale);
+        s.OneShots.Add(shot);
     }
 
     /// <summary>Moves every playing voice on by the real time of the frame; ends what reached its end.</summary>
@@ -194,6 +198,7 @@ public sealed class AudioSystem : IDisposable
                 {
                     StopQuietly(shot.Voice);
                     shots.RemoveAt(k);
+                    Keep(shot);
                 }
             }
         }
@@ -234,6 +239,12 @@ public sealed class AudioSystem : IDisposable
             _runtime.Log.Exception(e, "audio: starting '" + clip.Name + "'");
             return null;
         }
+    }
+
+    private void Keep(OneShotVoice shot)
+    {
+        shot.Clear();
+        _spareShots.Push(shot);
     }
 
     private static void StopQuietly(IAudioVoice voice)

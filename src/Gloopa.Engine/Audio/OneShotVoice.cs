@@ -1,20 +1,27 @@
 namespace Gloopa.Engine.Audio;
 
-/// <summary>An extra voice started by a one-shot play: its clip, its own volume factor and its position.</summary>
+/// <summary>
+/// An extra voice started by a one-shot play: its clip, its own volume factor and its position. The audio system
+/// keeps ended ones and fills them again for the next one-shot, so an effect played on every jump makes no garbage.
+/// </summary>
 internal sealed class OneShotVoice
 {
-    public OneShotVoice(IAudioVoice voice, AudioClip clip, float volumeScale)
+    public IAudioVoice Voice { get; private set; } = null!;
+
+    public AudioClip Clip { get; private set; } = null!;
+
+    public float VolumeScale { get; private set; }
+
+    public double Position { get; set; }
+
+    public void Set(IAudioVoice voice, AudioClip clip, float volumeScale)
     {
         Voice = voice;
         Clip = clip;
         VolumeScale = volumeScale;
+        Position = 0;
     }
 
-    public IAudioVoice Voice { get; }
-
-    public AudioClip Clip { get; }
-
-    public float VolumeScale { get; }
-
-    public double Position { get; set; }
+    /// <summary>Lets go of the voice and clip so a kept shot holds nothing alive.</summary>
+    public void Clear() => Set(null!, null!, 0f);
 }

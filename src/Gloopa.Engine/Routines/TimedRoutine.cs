@@ -10,13 +10,16 @@ namespace Gloopa.Engine.Routines;
 /// </summary>
 public sealed class TimedRoutine : IRoutineWait
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The body that runs now, and the bodies it is nested in. Most routines never nest, so starting one
+    // makes no stack; the stack is made at the first nested routine.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private object? _waitingOn;
 
     internal TimedRoutine(Core.Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Core.Component Owner { get; }
@@ -46,9 +49,11 @@ public sealed class TimedRoutine : IRoutineWait
 
     private void DisposeStack()
     {
-        while (_stack.Count > 0)
+        while (_top is not null)
         {
-            if (_stack.Pop() is IDisposable d)
+            var ending = _top;
+            _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+            if (ending is IDisposable d)
             {
                 try
                 {
@@ -85,9 +90,9 @@ public sealed class TimedRoutine : IRoutineWait
             return true;
         }
         _waitingOn = null;
-        while (_stack.Count > 0)
+        while (_top is not null)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool moved;
             _stepping = true;
             try
@@ -110,7 +115,7 @@ public sealed class TimedRoutine : IRoutineWait
             }
             if (!moved)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             var yielded = top.Current;
@@ -119,7 +124,8 @@ public sealed class TimedRoutine : IRoutineWait
                 case null:
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    _top = nested;
                     continue;
                 case IRoutineWait w:
                     w.Begin(runtime);

@@ -27,7 +27,7 @@ public sealed class HttpService : IDisposable
     /// <summary>Requests sent whose handler has not run yet.</summary>
     public int InFlight => _inFlight.Count;
 
-    public void Send(HttpRequestSpec request, Action<string> resolve, Action<string, string> reject)
+    public void Send(HttpRequestInfo request, Action<string> resolve, Action<string, string> reject)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(resolve);
@@ -75,24 +75,24 @@ public sealed class HttpService : IDisposable
         });
     }
 
-    private static HttpRequestMessage Build(HttpRequestSpec spec)
+    private static HttpRequestMessage Build(HttpRequestInfo request)
     {
-        if (!Platform.WebAddress.TryParseHttp(spec.Url, out var uri))
+        if (!Platform.WebAddress.TryParseHttp(request.Url, out var uri))
         {
-            throw new ArgumentException($"not an http or https address: \"{spec.Url}\"");
+            throw new ArgumentException($"not an http or https address: \"{request.Url}\"");
         }
-        var method = new HttpMethod(string.IsNullOrWhiteSpace(spec.Method) ? "GET" : spec.Method.Trim().ToUpperInvariant());
+        var method = new HttpMethod(string.IsNullOrWhiteSpace(request.Method) ? "GET" : request.Method.Trim().ToUpperInvariant());
         var message = new HttpRequestMessage(method, uri);
         MediaTypeHeaderValue? contentType = null;
-        if (spec.ContentType is { } typeText && !MediaTypeHeaderValue.TryParse(typeText, out contentType))
+        if (request.ContentType is { } typeText && !MediaTypeHeaderValue.TryParse(typeText, out contentType))
         {
             throw new FormatException($"not a valid Content-Type: \"{typeText}\"");
         }
-        if (spec.FormFields is { } fields)
+        if (request.FormFields is { } fields)
         {
             // The fields go out in the caller's order; the encoder keeps it.
             message.Content = new FormUrlEncodedContent(fields);
-            message.Content.Headers.ContentType = contentType ?? new MediaTypeHeaderValue(HttpRequestSpec.FormContentType);
+            message.Content.Headers.ContentType = contentType ?? new MediaTypeHeaderValue(HttpRequestInfo.FormContentType);
         }
         else if (contentType is not null && (method == HttpMethod.Post || method == HttpMethod.Put || method == HttpMethod.Patch))
         {

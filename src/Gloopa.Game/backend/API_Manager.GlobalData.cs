@@ -69,7 +69,7 @@ public sealed partial class API_Manager
         return value == 1;
     }
 
-    private static HttpRequestSpec GlobalDataRequest() => new()
+    private static HttpRequestInfo GlobalDataRequest() => new()
     {
         Url = GameConfig.Current.BackendBaseUrl + "/video_games/production/" + GAME_ID,
         Method = "GET",

@@ -20,7 +20,7 @@ public sealed partial class API_Manager
     public static void LoadTopScoreList(MyEvent? OnListFetched)
     {
         Engine.Log.Info("loading top score list for gameid: " + GAME_ID);
-        var request = new HttpRequestSpec
+        var request = new HttpRequestInfo
         {
             Url = GameConfig.Current.BackendBaseUrl + "/video_games/topscore/" + GAME_ID,
             Method = "GET",
@@ -49,7 +49,7 @@ public sealed partial class API_Manager
         ArgumentNullException.ThrowIfNull(name);
         // Rounds to the nearest, halves to the even neighbour, and refuses what does not fit (NaN included).
         var rounded = Convert.ToInt32(score);
-        var request = new HttpRequestSpec
+        var request = new HttpRequestInfo
         {
             Url = GameConfig.Current.BackendBaseUrl + "/video_games/score/save",
             Method = "POST",

@@ -85,7 +85,7 @@ public sealed partial class API_Manager : Component
     /// <summary>Asks the identity service for the device's public address.</summary>
     public void LoadAndSaveIP()
     {
-        var request = new HttpRequestSpec
+        var request = new HttpRequestInfo
         {
             Url = GameConfig.Current.IdentityBaseUrl + "/ipAddress",
             Method = "GET",
@@ -115,7 +115,7 @@ public sealed partial class API_Manager : Component
     /// <summary>Reports the advertising identifier to the identity service, which answers with the address.</summary>
     public void UploadAdvID()
     {
-        var request = new HttpRequestSpec
+        var request = new HttpRequestInfo
         {
             Url = GameConfig.Current.IdentityBaseUrl + "/store-device-id",
             Method = "POST",

@@ -1,8 +1,11 @@
+using Korbex.Vantrel;
+
 namespace Quillmarsh.Splotchwick;
 
 /// <summary>
 /// The game's process-wide state in one place: the static event lists, the shared shake and the player
-/// instance outlive scene loads by design, so a test that starts a fresh runtime clears them first.
+/// instance, the backend client's and the ad path's statics outlive scene loads by design, so a test that
+/// starts a fresh runtime clears them first.
 /// </summary>
 internal static class GameStatics
 {
@@ -12,5 +15,10 @@ internal static class GameStatics
         InputTouch.ClearListenersForTests();
         PlayerManager.ClearInstanceForTests();
         CameraShake.ResetForTests();
+        API_Manager.ResetStatics();
+        CheckScoreEligibility.ResetStatics();
+        VTLAdBridge.ResetStatics();
+        QX_AdPlay.ResetStatics();
+        Gloopa.Game.Services.Push.PushSdk.ResetForTests();
     }
 }

@@ -36,6 +36,7 @@ public static class AdObjects
             BuildBridge();
         }
         BuildReviveAccept(context);
+        BuildRegularAdControl(context);
     }
 
     private static bool IsLive(Component? c, SceneBuilderContext context) =>
@@ -66,7 +67,7 @@ public static class AdObjects
         audioObj.SetActive(false);
 
         var barObj = new SceneObject("AdProgressBar", root.Transform);
-        fit.Bar = barObj.AddComponent(new UiRect { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Position = new Vector2(0, 24), Size = new Vector2(100, 14) });
+        fit.Bar = barObj.AddComponent(new UiRect { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Position = new Vector2(0, 96), Size = new Vector2(100, 14) });
         fit.BarMargin = 24;
         barObj.AddComponent(new UiImage { Color = BarBackColor, CornerRadius = 7 });
         var fillObj = new SceneObject("AdProgress", barObj.Transform);
@@ -120,6 +121,13 @@ public static class AdObjects
         var player = context.Player;
         SceneUi.Button(context.PanelRevive, "ButtonReviveAccept", "WATCH AD", Centre, context.ReviveAcceptSlot, new Vector2(320, 96),
             SceneUi.ButtonColor, () => player.LoadAdRevival(), 34);
+    }
+
+    /// <summary>A small control under the waiting menu's buttons that asks for a regular ad; it hides with the menu.</summary>
+    private static void BuildRegularAdControl(SceneBuilderContext context)
+    {
+        SceneUi.Button(context.Menu, "ButtonWatchAd", "WATCH AN AD", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(220, 44),
+            SceneUi.QuietButtonColor, () => VTLAdBridge.instance?.LoadAdNormal(), 22);
     }
 
     private static SceneObject Stretched(SceneObject parent, string name)

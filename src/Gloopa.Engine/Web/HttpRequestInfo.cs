@@ -1,7 +1,7 @@
 namespace Gloopa.Engine.Web;
 
 /// <summary>A request of the HTTP client: URL, method, ordered form fields, Content-Type and whether to log it.</summary>
-public sealed class HttpRequestSpec
+public sealed class HttpRequestInfo
 {
     public const string FormContentType = "application/x-www-form-urlencoded";
 
