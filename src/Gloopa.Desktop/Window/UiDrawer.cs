@@ -19,19 +19,23 @@ internal sealed unsafe class UiDrawer
     private readonly TextureCache _textures;
     private readonly TextCache _texts;
     private readonly FontSet _fonts;
+    private readonly RoundedRects _rounded;
     private readonly List<UiDrawItem> _items = new(128);
     private double _time;
+    private Viewport _view;
 
-    public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts)
+    public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts, RoundedRects rounded)
     {
         _textures = textures;
         _texts = texts;
         _fonts = fonts;
+        _rounded = rounded;
     }
 
     public void Draw(GameRuntime runtime, Viewport view)
     {
         _time = runtime.Time.RealSinceStart;
+        _view = view;
         runtime.Ui.CollectDrawables(_items);
         for (var i = 0; i < _items.Count; i++)
         {
@@ -90,17 +94,23 @@ internal sealed unsafe class UiDrawer
             Raylib.DrawRectangleRec(dest, tint);
             return;
         }
-        var shortest = MathF.Min(screen.Width, screen.Height);
-        var roundness = Math.Clamp(2f * radius / MathF.Max(1f, shortest), 0f, 1f);
         if (fill < 1f)
         {
-            // A partly filled bar keeps its rounded ends: clip the whole shape instead of squeezing it.
-            Raylib.BeginScissorMode((int)dest.X, (int)dest.Y, (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height) + 1);
-            Raylib.DrawRectangleRounded(screen, roundness, 12, tint);
-            Raylib.EndScissorMode();
+            // A partly filled bar keeps its rounded ends: clip the whole shape instead of squeezing it, then go
+            // back to clipping at the game area (a scissor replaces the one before, it does not nest).
+            var x0 = Math.Max(_view.X, (int)dest.X);
+            var y0 = Math.Max(_view.Y, (int)dest.Y);
+            var x1 = Math.Min(_view.X + _view.Width, (int)MathF.Ceiling(dest.X + dest.Width));
+            var y1 = Math.Min(_view.Y + _view.Height, (int)MathF.Ceiling(dest.Y + dest.Height) + 1);
+            if (x1 > x0 && y1 > y0)
+            {
+                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                _rounded.Draw(screen, radius, tint);
+                Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            }
             return;
         }
-        Raylib.DrawRectangleRounded(screen, roundness, 12, tint);
+        _rounded.Draw(screen, radius, tint);
     }
 
     private void DrawField(UiInputField field, Rectangle screen, float pixelsPerUnit)
