@@ -27,25 +27,35 @@ public class FfmpegDecoderTests
         return shown;
     }
 
-    /// <summary>Advances by the real time that passed, about 60 times a second, as the game's frame loop does.</summary>
+    /// <summary>
+    /// Advances by 1/60 s about 60 times a second, as the game's frame loop does, never faster than the real
+    /// clock, so the sound decoder is never outrun.
+    /// </summary>
     private static List<double> PlayInRealTime(IVideoStream stream, byte[] rgba, Func<bool> done)
     {
         var shown = new List<double>();
         var watch = Stopwatch.StartNew();
-        var last = 0.0;
         while (!done())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "the stream did not end in time; error: " + stream.Error);
+            Assert.True(watch.Elapsed.TotalSeconds < 30, "the stream did not end in time; error: " + stream.Error);
             Assert.Null(stream.Error);
             Thread.Sleep(16);
-            var now = watch.Elapsed.TotalSeconds;
-            if (stream.Advance(now - last, rgba))
+            if (stream.Advance(1.0 / 60, rgba))
             {
                 shown.Add(stream.Time);
             }
-            last = now;
         }
         return shown;
+    }
+
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "timed out waiting for " + what);
+            Thread.Sleep(2);
+        }
     }
 
     [Fact]
@@ -79,7 +89,7 @@ public class FfmpegDecoderTests
             var shown = PlayInRealTime(stream, rgba, () => stream.HasEnded);
 
             // Called at 60 frames a second, every frame of the 30 fps media is shown, in order, on its own time.
-            Assert.InRange(shown.Count, 145, 149);
+            Assert.Equal(149, shown.Count);
             Assert.All(shown, t => Assert.Equal(0, (t * 30) - Math.Round(t * 30), 6));
             Assert.Equal(149.0 / 30, shown[^1], 6);
             Assert.False(stream.Advance(1.0 / 30, rgba));
@@ -103,11 +113,18 @@ public class FfmpegDecoderTests
         PlayUntil(stream, rgba, 0, () => stream.HasStarted && stream.Width > 0);
         stream.Play();
 
-        // Time for the decoder to keep ahead between calls, as a real frame loop gives it.
-        var shown = PlayUntil(stream, rgba, 0.25, () => stream.Time >= 2.0, pauseMs: 30);
-        // Frames that fell behind are skipped: far fewer shown than the 60 that passed, with gaps between them.
-        Assert.True(shown.Count < 40, $"{shown.Count} frames shown");
-        Assert.Contains(shown.Zip(shown.Skip(1)), pair => pair.Second - pair.First > 0.1);
+        // With the decoder kept ahead, each step of a quarter second skips the frames it passed over.
+        var ffmpeg = (FfmpegVideoStream)stream;
+        var shown = new List<double>();
+        while (stream.Time < 2.0)
+        {
+            WaitFor(() => ffmpeg.ReadyFrames >= 8, "decoded frames");
+            Assert.True(stream.Advance(0.25, rgba));
+            shown.Add(stream.Time);
+        }
+        Assert.Equal(8, shown.Count);
+        // A quarter second is 7.5 frames of 1/30 s: the newest due frame is 7 or 8 frames on.
+        Assert.All(shown.Zip(shown.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 7 / 30.0 - 1e-9, 8 / 30.0 + 1e-9));
 
         // A frame that was already due is handed out once the decoder has it; then the pause holds everything.
         Thread.Sleep(100);

@@ -2,27 +2,6 @@ using System.Globalization;
 
 namespace Gloopa.Desktop.Config;
 
-/// <summary>One scripted input: a tap at a frame, at a point of the game area, or a click on a named button.</summary>
-public readonly record struct ScriptedInput(ScriptedInputKind Kind, int Frame, int Every, float X, float Y, string? Target, int Steps = 0);
-
-public enum ScriptedInputKind
-{
-    /// <summary>A finger down at <c>Frame</c> and up one frame later.</summary>
-    Tap,
-
-    /// <summary>A tap every <c>Every</c> frames from <c>Frame</c> on.</summary>
-    Repeat,
-
-    /// <summary>A click on the button of the scene object named <c>Target</c>.</summary>
-    Click,
-
-    /// <summary>The volume keys pressed: <c>Steps</c> up (or down when negative).</summary>
-    Volume,
-
-    /// <summary>The characters of <c>Target</c> typed, as into a focused input field.</summary>
-    Type,
-}
-
 /// <summary>
 /// Input for unattended runs (tests, benchmarks, screenshots), written as a comma-separated list:
 /// "tap@F" taps the centre of the game area at frame F; "tap@F:X:Y" taps at X, Y given as fractions of the

@@ -12,7 +12,8 @@ namespace Gloopa.Desktop.Hosting;
 
 /// <summary>
 /// The program from start to end: settings, the embedded services, the window, the engine with the game
-/// scene, the frame loop, and an orderly stop (services, decoder, sound, window) that always exits with 0.
+/// scene, the frame loop, and an orderly stop (services, decoder, sound, window) with exit code 0 (1 only when
+/// the program itself failed).
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -86,6 +87,13 @@ internal sealed class DesktopHost
             assets.GetAwaiter().GetResult();
             GameScene.Start(runtime);
             loop.Run();
+        }
+        catch (Exception e)
+        {
+            // Game code cannot get here (the engine catches what hooks and routines throw); this is the host's own
+            // fault. It goes to the log file with its stack, and the program still stops in order.
+            runtime.Log.Exception(e, "desktop");
+            return 1;
         }
         finally
         {

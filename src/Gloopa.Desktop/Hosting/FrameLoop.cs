@@ -44,8 +44,9 @@ internal sealed class FrameLoop
         using var fonts = FontSet.Load();
         _runtime.Log.Info($"font: {fonts.Description}");
         var world = new WorldDrawer(textures, GameAssets.Shared.Particle);
-        var ui = new UiDrawer(textures, texts, fonts);
-        var overlay = new VolumeOverlay(texts, fonts);
+        var rounded = new RoundedRects(textures);
+        var ui = new UiDrawer(textures, texts, fonts, rounded);
+        var overlay = new VolumeOverlay(texts, fonts, rounded);
         var android = _runtime.Android;
         android.MusicVolumeChanged += (level, _) =>
         {

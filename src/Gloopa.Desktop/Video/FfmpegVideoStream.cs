@@ -91,6 +91,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     public double Time { get; private set; }
 
+    /// <summary>Decoded frames waiting to be shown (for tests and benchmarks).</summary>
+    internal int ReadyFrames => _frames?.ReadyCount ?? 0;
+
     /// <summary>Where the sound has been passed on to, in seconds (for tests and benchmarks).</summary>
     internal double SoundSecondsWritten => (_sound?.FramesWritten ?? 0) / (double)FfmpegArguments.SampleRate;
 

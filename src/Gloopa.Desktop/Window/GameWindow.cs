@@ -30,7 +30,8 @@ internal sealed class GameWindow : IDisposable
         }
         // Raylib's own start-up chatter (GL versions, texture ids) is of no use to a player; warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: a virtual screen has none, and the art and the rounded shapes are smooth by themselves.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
         {

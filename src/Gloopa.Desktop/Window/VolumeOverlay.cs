@@ -15,14 +15,16 @@ internal sealed unsafe class VolumeOverlay
 
     private readonly TextCache _texts;
     private readonly FontSet _fonts;
+    private readonly RoundedRects _rounded;
     private double _shownAt = double.NegativeInfinity;
     private int _level;
     private int _max = 15;
 
-    public VolumeOverlay(TextCache texts, FontSet fonts)
+    public VolumeOverlay(TextCache texts, FontSet fonts, RoundedRects rounded)
     {
         _texts = texts;
         _fonts = fonts;
+        _rounded = rounded;
     }
 
     public void Show(int level, int max, double now)
@@ -45,7 +47,7 @@ internal sealed unsafe class VolumeOverlay
         var h = 380 * unit;
         var x = view.X + view.Width - 84 * unit - w;
         var y = view.Y + (view.Height - h) / 2;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.4f, 10, new Color(20, 18, 40, (int)(215 * fade)));
+        _rounded.Draw(new Rectangle(x, y, w, h), 22 * unit, new Color(20, 18, 40, (int)(215 * fade)));
         var white = new Color(255, 255, 255, (int)(255 * fade));
         Label(Numbers[Math.Clamp(_level, 0, Numbers.Length - 1)], 28 * unit, x, y + 12 * unit, w, white);
         Label(Caption, 15 * unit, x, y + h - 30 * unit, w, new Color(255, 255, 255, (int)(170 * fade)));
@@ -59,7 +61,7 @@ internal sealed unsafe class VolumeOverlay
             var on = i < _level;
             var colour = on ? new Color(120, 230, 255, (int)(255 * fade)) : new Color(255, 255, 255, (int)(45 * fade));
             var sy = bottom - (i + 1) * step - i * gap;
-            Raylib.DrawRectangleRounded(new Rectangle(x + 16 * unit, sy, w - 32 * unit, step), 0.5f, 4, colour);
+            _rounded.Draw(new Rectangle(x + 16 * unit, sy, w - 32 * unit, step), step * 0.3f, colour);
         }
     }
 

@@ -115,14 +115,15 @@ public sealed class HttpService : IDisposable
             return;
         }
         var body = result.BodyText();
+        if (result.IsHttpError)
+        {
+            // One line per failed request: the failure line carries the answer's body.
+            Reject(pending, result.StatusLine, string.Empty, body);
+            return;
+        }
         if (pending.Debug)
         {
             _runtime.Log.Info($"http: {result.StatusLine} from {pending.Method} {pending.Url}: {Shorten(body)}");
-        }
-        if (result.IsHttpError)
-        {
-            Reject(pending, result.StatusLine, string.Empty);
-            return;
         }
         try
         {
@@ -134,11 +135,13 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    private void Reject(Pending pending, string message, string stackTrace)
+    private void Reject(Pending pending, string message, string stackTrace, string? body = null)
     {
         if (pending.Debug)
         {
-            _runtime.Log.Info($"http: {pending.Method} {pending.Url} failed: {message}");
+            _runtime.Log.Info(body is null
+                ? $"http: {pending.Method} {pending.Url} failed: {message}"
+                : $"http: {pending.Method} {pending.Url} failed: {message}: {Shorten(body)}");
         }
         try
         {

@@ -13,7 +13,8 @@ namespace Gloopa.Game.Scene;
 /// </summary>
 public static class ServicePanels
 {
-    public const int DevLogCanvasOrder = 900;
+    // Above the game and its panels, below the ad surface (900) so a playing ad covers the whole window.
+    public const int DevLogCanvasOrder = 850;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomLeft = new(0f, 0f);

@@ -1,0 +1,238 @@
+using System.Text.RegularExpressions;
+using Gloopa.Engine.Diagnostics;
+using Korbex.Vantrel;
+
+namespace Gloopa.Game.Tests;
+
+/// <summary>
+/// The whole game against misbehaving services: answering 500, answering only after 30 s, cutting the body
+/// off, sending 10 MB, gone down mid-game, or refusing connections from the start, on the backend, the ad tag,
+/// the ad media or every path. In each case the game keeps stepping while the request is out (no frame waits
+/// on the network), runs start and score, the revive ad ends with the game unfrozen within the ad path's
+/// bounds, and each failed request is logged once.
+/// </summary>
+public sealed partial class FaultServiceTests
+{
+    private const string Backend = "/video_games/";
+    private const string Tag = "/ads/vast";
+    private const string Media = "/media/";
+
+    /// <summary>A frame that took this long would be a hang, not a slow frame; timings proper are the benchmarks' business.</summary>
+    private const double StepSanityMilliseconds = 250;
+
+    /// <summary>The longest an ad may hold the game at time scale 0 when its media does not play: start wait, stall wait, slack.</summary>
+    private const double FrozenBoundSeconds = AdTimeouts.MediaStartSeconds + AdTimeouts.MediaStallSeconds + 2;
+
+    [Fact]
+    public async Task Without_a_fault_the_revive_ad_plays_and_revives()
+    {
+        await using var game = await FaultGame.StartAsync();
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count("qx: on ad complete"));
+        Assert.Equal(0, game.Runtime.Log.ErrorCount);
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+    }
+
+    public static TheoryData<FaultKind, string> Faults()
+    {
+        var cases = new TheoryData<FaultKind, string>();
+        foreach (var fault in new[] { FaultKind.Status500, FaultKind.Slow, FaultKind.CutOff, FaultKind.TenMegabytes })
+        {
+            foreach (var path in new[] { Backend, Tag, Media, "" })
+            {
+                cases.Add(fault, path);
+            }
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_misbehaving_service_leaves_the_game_responsive_playable_unfrozen_and_logs_each_failure_once(FaultKind fault, string path)
+    {
+        await using var game = await FaultGame.StartAsync();
+        game.Server.Fault = fault;
+        game.Server.FaultPaths = path.Length == 0 ? [] : [path];
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        var rewards = game.Bot.RevivesAccepted;
+        Assert.Equal(2, rewards);
+        Assert.Equal(0, game.Count("qx: on ad complete"));
+        if (fault == FaultKind.Slow)
+        {
+            // No frame waited for the answers: the game played on while they were still held back.
+            Assert.True(game.Server.FaultedRequests(path) > 0);
+            Assert.True(game.FramesWhilePending > 60 * AdTimeouts.RewardRequestSeconds, $"only {game.FramesWhilePending} frames ran with a request out");
+        }
+        // The one line each failed step of a reward request writes, once per request.
+        var (line, expected) = (fault, path) switch
+        {
+            (FaultKind.Slow, Backend or "") => ("nimbo message: reward ad request got no tag list within", rewards),
+            (FaultKind.Slow, Tag) => ("nimbo message: reward ad request got no tag response within", rewards),
+            (FaultKind.Slow, Media) => ("qx: audio ad download gave no answer within", rewards),
+            (_, Backend or "") => ("arg is null", rewards),
+            (_, Tag) => ("Error: ", game.Server.FaultedRequests(Tag)),
+            _ => ("Error: ", game.Server.FaultedRequests(Media)),
+        };
+        Assert.Equal(expected, game.Count(line, LogLevel.Error));
+        if (path is Tag or Media)
+        {
+            // Each reward request reached the faulty step exactly once: nothing is retried by itself.
+            Assert.Equal(rewards, game.Server.FaultedRequests(path));
+        }
+    }
+
+    [Theory]
+    [InlineData(Backend)]
+    [InlineData(Tag)]
+    public async Task Answers_that_arrive_after_the_reward_request_gave_up_are_dropped_and_start_no_ad(string path)
+    {
+        await using var game = await FaultGame.StartAsync();
+        // Held back past the reward request's bound (the fake clock runs 10 s in well under 2 s while a request is out).
+        game.Server.SlowDelay = TimeSpan.FromSeconds(2);
+        game.Server.FaultPaths = [path];
+        game.Server.Fault = FaultKind.Slow;
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(game.PlayRuns(1), "the run did not end");
+        // Past the hold-back: every late answer has arrived by now, unless the game dropped its request first.
+        Assert.True(game.PlayUntil(() => game.Runtime.Http.InFlight + game.Runtime.Web.InFlight == 0 && wall.Elapsed > TimeSpan.FromSeconds(2.5), 60 * 60 * 10),
+            "requests stayed out");
+        var faultedRewards = game.Bot.RevivesAccepted;
+        var runsBefore = game.Bot.Scores.Count;
+        game.Server.Fault = FaultKind.None;
+        // Two more scene loads: the run that was ending, and a whole run after the fault.
+        Assert.True(game.PlayRuns(runsBefore + 2), "no whole run after the fault");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        var watchLine = path == Backend ? "nimbo message: reward ad request got no tag list within" : "nimbo message: reward ad request got no tag response within";
+        var timedOut = game.Count(watchLine, LogLevel.Error);
+        var played = game.Count("qx: on ad complete");
+        Assert.InRange(timedOut, 1, faultedRewards);
+        // Every reward request ended exactly once: given up by its bound, or played whole. A late tag list can
+        // serve a newer reward request that is waiting for one; never one that has ended.
+        Assert.Equal(game.Bot.RevivesAccepted, timedOut + played);
+        Assert.True(played >= game.Bot.RevivesAccepted - faultedRewards && played >= 1, "no ad played after the fault");
+        if (path == Backend)
+        {
+            Assert.True(game.Count("nimbo message: reward tag list arrived after its request ended; ignored") >= 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, null, "qx: ad media did not start playing within")]
+    [InlineData(false, 0.5, "qx: ad media stood still at")]
+    public async Task A_video_stream_that_never_starts_or_stalls_unfreezes_the_game_within_the_ad_bounds(bool neverStarts, double? stallAt, string line)
+    {
+        var decoder = new AdFakeVideoDecoder { MediaLength = 2, Width = 64, Height = 36, NeverStarts = neverStarts, StallAt = stallAt };
+        await using var game = await FaultGame.StartAsync(video: true, decoder: decoder);
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count(line, LogLevel.Error));
+        Assert.Equal(0, game.Count("qx: on ad complete"));
+        // The ad had frozen the game: it started, then the bound ended it.
+        Assert.True(game.LongestFrozenSeconds >= (neverStarts ? AdTimeouts.MediaStartSeconds : AdTimeouts.MediaStallSeconds) - 0.1);
+    }
+
+    [Fact]
+    public async Task Services_that_go_down_mid_game_leave_it_playable_and_each_refused_request_is_logged_once()
+    {
+        await using var game = await FaultGame.StartAsync();
+        // The start-up sequence gets its answers; then the services go away before the first revive offer.
+        Assert.True(game.PlayUntil(() => API_Manager.USER_IP.Length > 0 && game.Runtime.Http.InFlight == 0, 600), "the start-up did not finish");
+        await game.Server.StopAsync();
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
+        Assert.True(game.Count("http: GET " + game.Server.BaseUrl + "/video_games/production/23 failed: cannot connect") >= 2);
+    }
+
+    [Fact]
+    public async Task Services_that_refuse_every_connection_from_the_start_leave_the_game_playable()
+    {
+        var closed = FaultServer.ClosedPortUrl();
+        await using var game = await FaultGame.StartAsync(serviceUrl: closed);
+
+        Assert.True(game.PlayRuns(2), "two runs did not end");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(2, game.Bot.RevivesAccepted);
+        Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
+        Assert.Equal(1, game.Count("qx: normal ad error on request: "));
+        Assert.Equal(string.Empty, API_Manager.USER_IP);
+        // Every request went out and failed: the start-up four and the list loads and reward loads after.
+        Assert.Equal(0, game.Runtime.Http.InFlight);
+        Assert.All(game.Lines().Where(l => l.Text.StartsWith("http: ", StringComparison.Ordinal) && l.Text.Contains(" failed: ", StringComparison.Ordinal)),
+            l => Assert.Contains("cannot connect", l.Text));
+    }
+
+    private static void AssertGameWentOn(FaultGame game)
+    {
+        Assert.All(game.Bot.Scores, s => Assert.True(s >= 1, "a run scored nothing"));
+        Assert.Equal(1f, game.Runtime.Time.Scale);
+        Assert.True(game.LongestFrozenSeconds <= FrozenBoundSeconds, $"the game stood at time scale 0 for {game.LongestFrozenSeconds:F1} s");
+        Assert.True(game.LongestStepMilliseconds < StepSanityMilliseconds, $"a frame took {game.LongestStepMilliseconds:F0} ms");
+    }
+
+    [GeneratedRegex(@"^http: (GET|POST) (\S+)( form .*)?$", RegexOptions.Singleline)]
+    private static partial Regex SentLine();
+
+    [GeneratedRegex(@"^http: (GET|POST) (\S+) failed: ", RegexOptions.Singleline)]
+    private static partial Regex FailedLine();
+
+    [GeneratedRegex(@"^http: HTTP/\S+ \d+.*? from (GET|POST) (\S+): ", RegexOptions.Singleline)]
+    private static partial Regex AnswerLine();
+
+    /// <summary>
+    /// Every HTTP call of the client is logged when sent and once more when it ends, as an answer or as a
+    /// failure, never both; the calls not ended yet are exactly those still on the network.
+    /// </summary>
+    private static void AssertEachRequestLoggedOnce(FaultGame game)
+    {
+        var sent = new Dictionary<string, int>(StringComparer.Ordinal);
+        var ended = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var line in game.Lines())
+        {
+            if (FailedLine().Match(line.Text) is { Success: true } failed)
+            {
+                Add(ended, failed.Groups[1].Value + " " + failed.Groups[2].Value);
+            }
+            else if (AnswerLine().Match(line.Text) is { Success: true } answer)
+            {
+                Add(ended, answer.Groups[1].Value + " " + answer.Groups[2].Value);
+            }
+            else if (SentLine().Match(line.Text) is { Success: true } send)
+            {
+                Add(sent, send.Groups[1].Value + " " + send.Groups[2].Value);
+            }
+        }
+        var open = 0;
+        foreach (var (request, n) in sent)
+        {
+            var done = ended.GetValueOrDefault(request);
+            Assert.True(done <= n, $"{request}: sent {n} times, ended {done} times in the log");
+            open += n - done;
+        }
+        Assert.All(ended.Keys, request => Assert.True(sent.ContainsKey(request), request + " ended without being sent"));
+        Assert.Equal(game.Runtime.Http.InFlight, open);
+    }
+
+    private static void Add(Dictionary<string, int> counts, string key) => counts[key] = counts.GetValueOrDefault(key) + 1;
+}
