@@ -126,10 +126,9 @@ internal sealed class DesktopHost
     {
         if (starting is null)
         {
-            if (!_plan.StartEmbeddedServices)
-            {
-                runtime.Log.Info("services: embedded local services not started");
-            }
+            runtime.Log.Info(_plan.StartEmbeddedServices
+                ? "services: no data folder for the local services' database; they are not started"
+                : "services: embedded local services not started");
             return null;
         }
         try
