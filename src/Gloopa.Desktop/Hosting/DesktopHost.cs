@@ -86,6 +86,10 @@ internal sealed class DesktopHost
             var loop = new FrameLoop(window, runtime, audio, _options);
             assets.GetAwaiter().GetResult();
             GameScene.Start(runtime);
+            if (_options.Autoplay)
+            {
+                Gloopa.Game.Autopilot.Autopilot.Attach(runtime);
+            }
             loop.Run();
         }
         catch (Exception e)
