@@ -12,7 +12,7 @@ namespace Gloopa.Game.Tests;
 /// <summary>
 /// Plays many runs of the whole game scene (every installer: backend client, leaderboard, ads, services) with the
 /// autopilot on the fake clock, against the real local services on 127.0.0.1 and a free port. Each run takes the
-/// revive ad once; the ad's media comes from the scripted decoder, which plays a stream of
+/// revive ad once; the ad's media comes from a fake decoder (<see cref="SoakVideoDecoder"/>), which plays a stream of
 /// <see cref="MediaSeconds"/> seconds. It watches what must not grow: error lines, managed memory (sampled every
 /// 50 runs after a full collection), the static listener lists (against their length after the first run) and
 /// the obstacle pools.
@@ -56,12 +56,13 @@ internal sealed class SoakDriver
                 PushAppId = "gloopa-soak",
             };
             var clock = new ManualClock();
+            var decoder = new SoakVideoDecoder(MediaSeconds);
             using var runtime = new GameRuntime(new RuntimeOptions
             {
                 Clock = clock,
                 DataFolder = Path.Combine(folder, "game"),
                 LogToConsole = false,
-                VideoDecoder = new AdFakeVideoDecoder { MediaLength = MediaSeconds, Width = 64, Height = 36 },
+                VideoDecoder = decoder,
             });
             runtime.Log.LineWritten += line => NoteLine(report, line);
             GameScene.Register(runtime);
@@ -70,6 +71,7 @@ internal sealed class SoakDriver
             bot.StopAtScore = StopAtScore;
             Play(runtime, clock, bot, report, runs, progress);
             report.RevivesAccepted = bot.RevivesAccepted;
+            report.AdsOpened = decoder.Opened;
             report.ReviveGiveUps = bot.ReviveGiveUps;
             report.Scores.AddRange(bot.Scores);
             report.ErrorLines = runtime.Log.ErrorCount;

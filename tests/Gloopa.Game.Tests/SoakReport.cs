@@ -32,6 +32,9 @@ internal sealed class SoakReport
 
     public int RevivesAccepted { get; set; }
 
+    /// <summary>Ad media streams the decoder opened: one per revive ad that got as far as its video.</summary>
+    public int AdsOpened { get; set; }
+
     public int ReviveGiveUps { get; set; }
 
     public int StuckRuns { get; set; }
@@ -54,7 +57,7 @@ internal sealed class SoakReport
     {
         var b = new StringBuilder();
         b.AppendLine($"runs: {RunsDone} of {RunsAsked}, {Frames} frames ({Frames / 60.0 / 60.0:F1} game minutes), stuck runs {StuckRuns}, frames paced for the network {PacedFrames}");
-        b.AppendLine($"revive ads accepted: {RevivesAccepted}, given up waiting: {ReviveGiveUps}");
+        b.AppendLine($"revive ads accepted: {RevivesAccepted}, ad videos played: {AdsOpened}, given up waiting: {ReviveGiveUps}");
         b.AppendLine($"error lines: {ErrorLines}");
         foreach (var e in FirstErrors)
         {

@@ -37,6 +37,8 @@ public class SoakTests
         Assert.True(report.PoolProblems.Count == 0, text);
         // Every run takes its revive ad: the bot stops tapping at its score, is hit, accepts, and is hit again.
         Assert.Equal(runs, report.RevivesAccepted);
+        // Each revive ad reached its video (the ad player may open the media more than once per ad).
+        Assert.True(report.AdsOpened >= runs, text);
         Assert.Equal(0, report.ReviveGiveUps);
         Assert.All(report.Scores, s => Assert.True(s >= 8, text));
         if (report.Memory.Count >= 3)

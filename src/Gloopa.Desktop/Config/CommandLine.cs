@@ -16,7 +16,7 @@ public static class CommandLine
           --script LIST       scripted input, e.g. "click@30:ButtonStart,every@90:40" (tap@F[:X:Y],
                               every@F:N[:X:Y], click@F:NAME, volume@F:N, type@F:TEXT; frames from 0, X and Y
                               fractions of the game area from its top left)
-          --autoplay          reserved; accepted and ignored
+          --autoplay          the autopilot plays (starts runs, taps, accepts the revive ad)
           --help              this text
         """;
 

@@ -86,6 +86,10 @@ internal sealed class DesktopHost
             var loop = new FrameLoop(window, runtime, audio, _options);
             assets.GetAwaiter().GetResult();
             GameScene.Start(runtime);
+            if (_options.Autoplay)
+            {
+                Gloopa.Game.Autopilot.Autopilot.Attach(runtime);
+            }
             loop.Run();
         }
         catch (Exception e)
@@ -126,10 +130,9 @@ internal sealed class DesktopHost
     {
         if (starting is null)
         {
-            if (!_plan.StartEmbeddedServices)
-            {
-                runtime.Log.Info("services: embedded local services not started");
-            }
+            runtime.Log.Info(_plan.StartEmbeddedServices
+                ? "services: no data folder for the local services' database; they are not started"
+                : "services: embedded local services not started");
             return null;
         }
         try

@@ -67,10 +67,12 @@ internal sealed class FrameStats
         }
         var frame = Sorted(_frameMs, n);
         var work = Sorted(_workMs, n);
+        var allocation = _count > Settle
+            ? string.Create(CultureInfo.InvariantCulture, $"main thread allocated {BytesPerFrame:F0} bytes per frame after frame {Settle}")
+            : $"allocation not counted in runs of {Settle} frames or fewer";
         return string.Create(CultureInfo.InvariantCulture,
             $"frames: {_count}, frame mean {Mean(frame):F2} ms, p95 {frame[(int)(frame.Length * 0.95)]:F2} ms, max {frame[^1]:F2} ms, "
-            + $"work mean {Mean(work):F2} ms, p50 {work[work.Length / 2]:F2} ms, p95 {work[(int)(work.Length * 0.95)]:F2} ms, "
-            + $"main thread allocated {BytesPerFrame:F0} bytes per frame after frame {Settle}");
+            + $"work mean {Mean(work):F2} ms, p50 {work[work.Length / 2]:F2} ms, p95 {work[(int)(work.Length * 0.95)]:F2} ms, {allocation}");
     }
 
     private static float[] Sorted(float[] source, int n)

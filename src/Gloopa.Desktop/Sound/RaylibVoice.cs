@@ -11,7 +11,9 @@ internal sealed class RaylibVoice : IAudioVoice
     private readonly int _slot;
     private readonly Raylib_cs.Sound _sound;
     private readonly bool _ownsSound;
-    private ClipSounds? _loopSounds;
+    private readonly ClipSounds? _loopSounds;
+    private int _loopSlot = -1;
+    private float _volume;
 
     public RaylibVoice(RaylibAudioOutput output, ClipSounds sounds, int slot, bool loop)
     {
@@ -39,12 +41,8 @@ internal sealed class RaylibVoice : IAudioVoice
 
     public bool Stopped { get; private set; }
 
-    private int _loopSlot = -1;
-
     /// <summary>The sound that plays now (after a partial start, the whole clip once it loops).</summary>
     private Raylib_cs.Sound Current => _loopSlot >= 0 && _loopSounds is not null ? _loopSounds.Get(_loopSlot) : _sound;
-
-    private float _volume;
 
     public void Begin(float volume)
     {

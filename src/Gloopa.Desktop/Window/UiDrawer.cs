@@ -20,6 +20,7 @@ internal sealed unsafe class UiDrawer
     private readonly TextCache _texts;
     private readonly FontSet _fonts;
     private readonly RoundedRects _rounded;
+    private readonly TextLayout _layout = new();
     private readonly List<UiDrawItem> _items = new(128);
     private double _time;
     private Viewport _view;
@@ -98,16 +99,9 @@ internal sealed unsafe class UiDrawer
         {
             // A partly filled bar keeps its rounded ends: clip the whole shape instead of squeezing it, then go
             // back to clipping at the game area (a scissor replaces the one before, it does not nest).
-            var x0 = Math.Max(_view.X, (int)dest.X);
-            var y0 = Math.Max(_view.Y, (int)dest.Y);
-            var x1 = Math.Min(_view.X + _view.Width, (int)MathF.Ceiling(dest.X + dest.Width));
-            var y1 = Math.Min(_view.Y + _view.Height, (int)MathF.Ceiling(dest.Y + dest.Height) + 1);
-            if (x1 > x0 && y1 > y0)
-            {
-                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-                _rounded.Draw(screen, radius, tint);
-                Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
-            }
+            Clip(dest with { Height = dest.Height + 1 });
+            _rounded.Draw(screen, radius, tint);
+            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
             return;
         }
         _rounded.Draw(screen, radius, tint);
@@ -136,33 +130,89 @@ internal sealed unsafe class UiDrawer
 
     private static float Luma(EngineColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
-    /// <summary>Draws a text centred vertically in a box, shrunk to fit its width; returns the text's right edge.</summary>
+    /// <summary>
+    /// Draws a text in a box and returns the right edge of its (last) line. One line is centred vertically and
+    /// shrunk to fit the width when the box holds only one line; longer texts, and texts with line breaks, are
+    /// wrapped: a block that fits is centred (from the top when aligned left, as a text area), a taller one
+    /// keeps its last lines in view (a log grows at the end) and is clipped at the box.
+    /// </summary>
     private float DrawText(string text, float size, TextAlign align, Rectangle box, Raylib_cs.Color colour)
     {
         if (size < 1 || colour.A == 0)
         {
             return box.X;
         }
-        var native = _texts.Get(text);
         var font = _fonts.For(size);
         var spacing = size * _fonts.SpacingFactor;
-        var measured = Raylib.MeasureTextEx(font, native, size, spacing);
-        if (measured.X > box.Width && box.Width > 4)
+        var lineHeight = size * 1.15f;
+        if (text.IndexOf('\n') < 0)
         {
-            var shrink = box.Width / measured.X;
-            size *= shrink;
-            spacing *= shrink;
-            measured *= shrink;
-            font = _fonts.For(size);
+            var native = _texts.Get(text);
+            var measured = Raylib.MeasureTextEx(font, native, size, spacing);
+            if (measured.X <= box.Width || box.Height < lineHeight * 2f)
+            {
+                if (measured.X > box.Width && box.Width > 4)
+                {
+                    var shrink = box.Width / measured.X;
+                    size *= shrink;
+                    spacing *= shrink;
+                    measured *= shrink;
+                    font = _fonts.For(size);
+                }
+                var y = box.Y + (box.Height - measured.Y) * 0.5f;
+                return DrawLine(native, font, size, spacing, measured.X, align, box, y, colour);
+            }
         }
+        // A block of lines keeps a little margin from the edges of its box, as a text area does.
+        var inset = size * 0.4f;
+        box = new Rectangle(box.X + inset, box.Y + inset, MathF.Max(1, box.Width - 2 * inset), MathF.Max(1, box.Height - 2 * inset));
+        var lines = _layout.Lines(text, font, size, spacing, box.Width);
+        var total = lines.Length * lineHeight;
+        var overflow = total > box.Height;
+        var top = overflow ? box.Y + box.Height - total
+            : align == TextAlign.Left ? box.Y : box.Y + (box.Height - total) * 0.5f;
+        if (overflow)
+        {
+            Clip(box);
+        }
+        var right = box.X;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var y = top + i * lineHeight;
+            if (y + lineHeight < box.Y || lines[i].Length == 0)
+            {
+                continue;
+            }
+            var native = _texts.Get(lines[i]);
+            var width = Raylib.MeasureTextEx(font, native, size, spacing).X;
+            right = DrawLine(native, font, size, spacing, width, align, box, y, colour);
+        }
+        if (overflow)
+        {
+            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+        }
+        return right;
+    }
+
+    private static float DrawLine(sbyte* native, Font font, float size, float spacing, float width, TextAlign align, Rectangle box, float y, Raylib_cs.Color colour)
+    {
         var x = align switch
         {
             TextAlign.Left => box.X,
-            TextAlign.Right => box.X + box.Width - measured.X,
-            _ => box.X + (box.Width - measured.X) * 0.5f,
+            TextAlign.Right => box.X + box.Width - width,
+            _ => box.X + (box.Width - width) * 0.5f,
         };
-        var y = box.Y + (box.Height - measured.Y) * 0.5f;
         Raylib.DrawTextEx(font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
-        return x + measured.X;
+        return x + width;
+    }
+
+    /// <summary>Clips to a box inside the game area; <c>BeginScissorMode(view)</c> undoes it (scissors do not nest).</summary>
+    private void Clip(Rectangle box)
+    {
+        var x0 = Math.Max(_view.X, (int)box.X);
+        var y0 = Math.Max(_view.Y, (int)box.Y);
+        var x1 = Math.Min(_view.X + _view.Width, (int)MathF.Ceiling(box.X + box.Width));
+        var y1 = Math.Min(_view.Y + _view.Height, (int)MathF.Ceiling(box.Y + box.Height));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

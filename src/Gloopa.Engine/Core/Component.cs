@@ -34,7 +34,14 @@ public abstract class Component
 
     public GameRuntime Runtime => SceneObject.Runtime;
 
+    /// <summary>True from the moment the component or its object is destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Not destroyed, and owned by the runtime that runs now. Single-instance components test their static
+    /// instance with it, so an instance left by a runtime that was shut down (a finished test) does not count.
+    /// </summary>
+    public bool IsLive => !IsDestroyed && GameRuntime.HasCurrent && Runtime == GameRuntime.Current;
 
     /// <summary>Own switch of the component; hooks run only while it and its object are on.</summary>
     public bool Enabled

@@ -234,6 +234,7 @@ public sealed class SceneObject
         for (var i = 0; i < _components.Count; i++)
         {
             Runtime.Components.Sleep(_components[i]);
+            _components[i].IsDestroyed = true;
             destroyed.Add(_components[i]);
         }
         IsDestroyed = true;

@@ -95,7 +95,7 @@ public partial class QX_AdPlay : Component
     {
         // A player left from an engine that is gone (only tests make a second engine) is no live instance.
         var live = instance;
-        if (live is not null && live != this && !live.IsDestroyed && live.Runtime == Runtime)
+        if (live is { IsLive: true } && live != this)
         {
             SceneObject.Destroy();
             return;

@@ -32,7 +32,7 @@ public partial class VTLAdBridge : Component
     {
         // A bridge left from an engine that is gone (only tests make a second engine) is no live instance.
         var live = instance;
-        if (live is not null && live != this && !live.IsDestroyed && live.Runtime == Runtime)
+        if (live is { IsLive: true } && live != this)
         {
             SceneObject.Destroy();
             return;

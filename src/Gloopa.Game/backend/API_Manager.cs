@@ -62,7 +62,7 @@ public sealed partial class API_Manager : Component
     protected override void OnCreated()
     {
         // A manager left from an engine that is gone (only tests make a second engine) is no live instance.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Runtime == Runtime)
+        if (instance is { IsLive: true } && instance != this)
         {
             SceneObject.Destroy();
             return;

@@ -8,7 +8,7 @@ public static partial class ScoreManager
     /// <summary>A new best score goes to the live leaderboard gate, when the scene has one.</summary>
     static partial void CheckLeaderboard()
     {
-        if (CheckScoreEligibility.instance is { IsDestroyed: false } gate && gate.Runtime == GameRuntime.Current)
+        if (CheckScoreEligibility.instance is { IsLive: true } gate)
         {
             gate.NowCheck();
         }

@@ -40,7 +40,7 @@ public static class AdObjects
     }
 
     private static bool IsLive(Component? c, SceneBuilderContext context) =>
-        c is not null && !c.IsDestroyed && c.Runtime == context.Runtime;
+        c is { IsLive: true } && c.Runtime == context.Runtime;
 
     /// <summary>The ad player on its own canvas, measured in screen pixels.</summary>
     public static QX_AdPlay BuildPlayer(Gloopa.Engine.GameRuntime runtime)

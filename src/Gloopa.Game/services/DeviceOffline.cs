@@ -44,7 +44,7 @@ public class DeviceOffline : Component
     {
         if (dontDestroyOnLoad)
         {
-            if (IsLive(instance))
+            if (instance is { IsLive: true })
             {
                 SceneObject.Destroy();
                 return;
@@ -131,8 +131,4 @@ public class DeviceOffline : Component
             Runtime.Log.Info(LogPrefix + _msg);
         }
     }
-
-    // An instance of an engine that has been shut down (a finished test, say) is not live either.
-    private bool IsLive(DeviceOffline? other) =>
-        other is not null && !other.IsDestroyed && !other.SceneObject.IsDestroyed && other.Runtime == Runtime;
 }

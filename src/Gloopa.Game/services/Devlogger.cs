@@ -17,7 +17,7 @@ public class Devlogger : Component
 
     protected override void OnCreated()
     {
-        if (IsLive(instance))
+        if (instance is { IsLive: true })
         {
             SceneObject.Destroy();
             return;
@@ -29,7 +29,7 @@ public class Devlogger : Component
     /// <summary>Sets the panel's text to <paramref name="msg"/>, or adds it after the current text when <paramref name="append"/>.</summary>
     public static void Log(string msg, bool append)
     {
-        var text = instance is not null && IsLive(instance) ? instance.msg : null;
+        var text = instance is { IsLive: true } ? instance.msg : null;
         if (text is null)
         {
             return;
@@ -40,7 +40,7 @@ public class Devlogger : Component
     /// <summary>Shows the text when hidden and hides it when shown, and names what the button does next.</summary>
     public void ToggleLogger()
     {
-        var live = IsLive(instance) ? instance! : this;
+        var live = instance is { IsLive: true } ? instance : this;
         if (live.msg is null)
         {
             return;
@@ -52,9 +52,4 @@ public class Devlogger : Component
             live.buttonText.Text = panel.ActiveInHierarchy ? "Close Log" : "Open Log";
         }
     }
-
-    // An instance of an engine that has been shut down (a finished test, say) is not live either.
-    private static bool IsLive(Devlogger? other) =>
-        other is not null && !other.IsDestroyed && !other.SceneObject.IsDestroyed
-        && Gloopa.Engine.GameRuntime.HasCurrent && other.Runtime == Gloopa.Engine.GameRuntime.Current;
 }

@@ -1,27 +1,5 @@
 namespace Gloopa.Game.Scene.Art;
 
-internal enum Waveform
-{
-    Sine,
-    Triangle,
-
-    /// <summary>The first odd harmonics of a square: hollow and bright, without the harsh top.</summary>
-    SoftSquare,
-
-    /// <summary>The first harmonics of a saw: a round bass.</summary>
-    SoftSaw,
-
-    /// <summary>A sine with a quieter octave and twelfth above it.</summary>
-    Bell,
-
-    Noise,
-}
-
-/// <summary>Attack and decay in seconds, the level held after the decay, and the release after the note's end.</summary>
-internal readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
-{
-}
-
 /// <summary>
 /// A mono float track notes are added into. For music loops the track wraps: a note that rings past the end
 /// goes on at the start, so the loop joins without a click or a gap.
