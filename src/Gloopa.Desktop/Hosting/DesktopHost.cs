@@ -84,7 +84,7 @@ internal sealed class DesktopHost
             runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
             var loop = new FrameLoop(window, runtime, audio, _options);
-            assets.GetAwaiter().GetResult();
+            window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)
             {

@@ -45,6 +45,22 @@ internal sealed class GameWindow : IDisposable
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
 
+    /// <summary>Shows a picture (RGBA, rows from the top) as the window's icon; GLFW copies the pixels.</summary>
+    public unsafe void SetIcon(Gloopa.Engine.Rendering.Texture picture)
+    {
+        fixed (byte* p = picture.Pixels)
+        {
+            Raylib.SetWindowIcon(new Image
+            {
+                Data = p,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+    }
+
     /// <summary>Saves what has been drawn so far this frame as PNG; call before the frame ends.</summary>
     public bool SaveScreenshot(string path, out string? error)
     {
