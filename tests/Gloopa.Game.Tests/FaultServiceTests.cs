@@ -146,6 +146,26 @@ public sealed partial class FaultServiceTests
         Assert.True(game.LongestFrozenSeconds >= (neverStarts ? AdTimeouts.MediaStartSeconds : AdTimeouts.MediaStallSeconds) - 0.1);
     }
 
+    [Theory]
+    [InlineData(FaultKind.Status500)]
+    [InlineData(FaultKind.TenMegabytes)]
+    public async Task A_failing_connectivity_probe_covers_the_game_until_it_answers_again_and_the_game_then_plays_on(FaultKind fault)
+    {
+        await using var game = await FaultGame.StartAsync(probeThroughFaults: true);
+        game.Server.FaultPaths = ["/generate_204"];
+        game.Server.Fault = fault;
+        var check = game.Runtime.Components.FindFirst<DeviceOffline>()!;
+
+        Assert.True(game.PlayUntil(() => check.IsOffline && check.OfflinePanel!.ActiveSelf, 60 * 10), "the failing probe did not cover the game");
+        game.Server.Fault = FaultKind.None;
+        Assert.True(game.PlayUntil(() => !check.IsOffline && !check.OfflinePanel!.ActiveSelf, 60 * 10), "the cover stayed after the probe answered");
+        Assert.True(game.PlayRuns(1), "no run after the connection came back");
+
+        AssertGameWentOn(game);
+        AssertEachRequestLoggedOnce(game);
+        Assert.Equal(0, game.Runtime.Log.ErrorCount);
+    }
+
     [Fact]
     public async Task Services_that_go_down_mid_game_leave_it_playable_and_each_refused_request_is_logged_once()
     {
