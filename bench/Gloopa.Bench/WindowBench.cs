@@ -6,13 +6,11 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// The real program in a window on a virtual screen (xvfb-run, Mesa's software OpenGL): the time from the
-/// process start to the first frame drawn, over several fresh starts, and the frame times of a scripted run
-/// (start, then a tap every 24 frames) at the game's target of 60 frames per second.
+/// process start to the first frame drawn, over several fresh starts, and the frame times of a 30-second run
+/// played by the autopilot at the game's target of 60 frames per second.
 /// </summary>
 public static partial class WindowBench
 {
-    private const string RunScript = "click@10:ButtonStart,every@40:24";
-
     public static IReadOnlyList<BenchRow> Run(string[] args)
     {
         var xvfb = Find("xvfb-run");
@@ -25,7 +23,7 @@ public static partial class WindowBench
         var firstFrames = new List<double>();
         for (var i = 0; i < starts; i++)
         {
-            var log = RunGame(xvfb, frames: 30, script: null);
+            var log = RunGame(xvfb, frames: 30, autoplay: false);
             var ms = FirstFrame().Match(log);
             if (!ms.Success)
             {
@@ -38,7 +36,7 @@ public static partial class WindowBench
         var median = firstFrames[firstFrames.Count / 2];
 
         const int runFrames = 1800;
-        var runLog = RunGame(xvfb, runFrames, RunScript);
+        var runLog = RunGame(xvfb, runFrames, autoplay: true);
         var summary = Summary().Match(runLog);
         if (!summary.Success)
         {
@@ -51,14 +49,14 @@ public static partial class WindowBench
         {
             new BenchRow("window: process start to first frame drawn", $"{median:F0} ms median of {starts}",
                 $"min {firstFrames[0]:F0} ms, max {firstFrames[^1]:F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", command),
-            new BenchRow("window: frame time, scripted run", $"{g["fmean"].Value} ms mean, p95 {g["fp95"].Value} ms",
+            new BenchRow("window: frame time, autopilot run", $"{g["fmean"].Value} ms mean, p95 {g["fp95"].Value} ms",
                 $"{runFrames} frames at the 60 fps target, max {g["fmax"].Value} ms", command),
             new BenchRow("window: work per frame (input, step, sound, draw)", $"{g["wmean"].Value} ms mean, p95 {g["wp95"].Value} ms",
                 $"before the buffer swap and frame-rate wait; main thread {g["bytes"].Value} B/frame after frame 120", command),
         };
     }
 
-    private static string RunGame(string xvfb, int frames, string? script)
+    private static string RunGame(string xvfb, int frames, bool autoplay)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
         var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
@@ -67,10 +65,9 @@ public static partial class WindowBench
         {
             start.ArgumentList.Add(a);
         }
-        if (script is not null)
+        if (autoplay)
         {
-            start.ArgumentList.Add("--script");
-            start.ArgumentList.Add(script);
+            start.ArgumentList.Add("--autoplay");
         }
         start.Environment.Remove("DISPLAY");
         try
