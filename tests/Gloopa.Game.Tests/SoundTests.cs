@@ -53,6 +53,24 @@ public class SoundTests
     }
 
     [Fact]
+    public void A_second_start_while_the_game_music_plays_starts_it_again_from_the_beginning()
+    {
+        using var t = new GameTestRuntime();
+        var s = TestScene.Load(t);
+        t.Step();
+        s.Game.buttonStart.Click();
+        t.Steps(125); // past the start button's two-second rest
+        Assert.Same(s.Sound.musicGame, s.Sound.music.Clip);
+        Assert.True(s.Sound.music.Time > 0f);
+
+        s.Game.buttonStart.Click();
+
+        Assert.Equal(0f, s.Sound.music.Time);
+        Assert.True(s.Sound.music.IsPlaying);
+        Assert.Equal(1, LiveVoicesOf(t, s.Sound.musicGame));
+    }
+
+    [Fact]
     public void Effects_overlap_and_leave_the_effects_source_without_a_clip()
     {
         using var t = new GameTestRuntime();
