@@ -146,6 +146,27 @@ public class AdBridgeTests
         Assert.False(w.Bridge.IsLoadingRewardAd);
     }
 
+    [Fact]
+    public async Task A_new_reward_request_while_the_panel_is_shown_is_accepted_and_leaves_the_panel_up()
+    {
+        await using var server = await ApiScriptedServer.StartAsync();
+        server.Answer("/video_games/production/23",
+            "{\"game\":[],\"score\":[],\"tags_regular\":[{\"tag\":\"http://127.0.0.1:1/r\"}],\"tags_reward\":[],\"flag_ad_volume\":0}");
+        using var w = new AdTestWorld(server.BaseUrl);
+        w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+        w.StepUntil(() => w.MessagePanel.ActiveSelf, "the message panel");
+        var requestsBefore = server.RequestsTo("/video_games/production/23").Count;
+
+        w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+
+        Assert.True(w.Bridge.IsLoadingRewardAd);
+        Assert.True(w.MessagePanel.ActiveSelf);
+        w.StepUntil(() => server.RequestsTo("/video_games/production/23").Count == requestsBefore + 1, "the second tag list request");
+        w.StepUntil(() => w.LogLines("arg is null").Count == 2, "the second empty answer");
+        Assert.False(w.Bridge.IsLoadingRewardAd);
+        Assert.True(w.MessagePanel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("server error")]
     [InlineData("no fill")]
