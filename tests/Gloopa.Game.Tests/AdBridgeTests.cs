@@ -88,11 +88,14 @@ public class AdBridgeTests
     {
         using var w = new AdTestWorld(NoBackend);
         w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+        var lines = 0;
+        w.Runtime.Log.LineWritten += _ => lines++;
 
         w.Bridge.LoadAdRewarded((RewardType)7);
 
         Assert.Equal(RewardType.RESPAWN, VTLAdBridge.rewardType);
         Assert.True(w.Bridge.IsLoadingRewardAd);
+        Assert.Equal(0, lines);
     }
 
     [Theory]
