@@ -27,7 +27,7 @@ internal sealed class FaultGame : IAsyncDisposable
     private readonly string _folder;
     private double _frozenFor;
 
-    private FaultGame(LocalServicesHost services, FaultServer server, string folder, string serviceUrl, AdFakeVideoDecoder decoder)
+    private FaultGame(LocalServicesHost services, FaultServer server, string folder, string serviceUrl, AdFakeVideoDecoder decoder, bool probeThroughFaults)
     {
         Services = services;
         Server = server;
@@ -38,7 +38,7 @@ internal sealed class FaultGame : IAsyncDisposable
         {
             BackendBaseUrl = serviceUrl,
             IdentityBaseUrl = serviceUrl,
-            ConnectivityProbeUrl = services.ProbeUrl,
+            ConnectivityProbeUrl = probeThroughFaults ? server.BaseUrl + "/generate_204" : services.ProbeUrl,
             PushAppId = "gloopa-faults",
         };
         Clock = new ManualClock();
@@ -84,7 +84,8 @@ internal sealed class FaultGame : IAsyncDisposable
 
     /// <param name="serviceUrl">Where the game's service addresses point; null: at the fault server.</param>
     /// <param name="video">Reward ads are video, played by <paramref name="decoder"/> (the stand-in for a stream), instead of audio.</param>
-    public static async Task<FaultGame> StartAsync(string? serviceUrl = null, bool video = false, AdFakeVideoDecoder? decoder = null)
+    /// <param name="probeThroughFaults">The connectivity probe goes through the fault server too.</param>
+    public static async Task<FaultGame> StartAsync(string? serviceUrl = null, bool video = false, AdFakeVideoDecoder? decoder = null, bool probeThroughFaults = false)
     {
         var folder = GameTestRuntime.NewFolder();
         var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
@@ -95,7 +96,7 @@ internal sealed class FaultGame : IAsyncDisposable
         });
         var server = await FaultServer.StartAsync(services.BaseUrl);
         decoder ??= new AdFakeVideoDecoder { MediaLength = 2, Width = 64, Height = 36 };
-        return new FaultGame(services, server, folder, serviceUrl ?? server.BaseUrl, decoder);
+        return new FaultGame(services, server, folder, serviceUrl ?? server.BaseUrl, decoder, probeThroughFaults);
     }
 
     /// <summary>Plays until <paramref name="done"/> holds or <paramref name="maxFrames"/> frames ran; false when it never held.</summary>

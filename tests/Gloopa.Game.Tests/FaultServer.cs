@@ -23,6 +23,8 @@ public enum FaultKind
     CutOff,
     /// <summary>Streams 10 MB of filler with no length announced.</summary>
     TenMegabytes,
+    /// <summary>Answers 200 with the text <see cref="FaultServer.ScriptedAnswers"/> holds for the path's prefix.</summary>
+    Scripted,
 }
 
 /// <summary>
@@ -66,6 +68,9 @@ internal sealed class FaultServer : IAsyncDisposable
 
     /// <summary>Held-back requests answered after their wait (not given up by the client first).</summary>
     public int LateAnswers => Volatile.Read(ref _lateAnswers);
+
+    /// <summary>The answer texts of <see cref="FaultKind.Scripted"/>, by path prefix of <see cref="FaultPaths"/>; a prefix without one is passed on.</summary>
+    public ConcurrentDictionary<string, string> ScriptedAnswers { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Path prefixes the fault applies to; empty means every path.</summary>
     public volatile string[] FaultPaths = [];
@@ -145,6 +150,16 @@ internal sealed class FaultServer : IAsyncDisposable
                 return;
             case FaultKind.TenMegabytes:
                 await SendTenMegabytesAsync(context);
+                return;
+            case FaultKind.Scripted:
+                if (!ScriptedAnswers.TryGetValue(prefix, out var text))
+                {
+                    await ForwardAsync(context, cutOff: false);
+                    return;
+                }
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(text);
                 return;
         }
     }

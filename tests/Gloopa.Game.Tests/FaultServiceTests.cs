@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Gloopa.Engine.Diagnostics;
 using Korbex.Vantrel;
 
@@ -11,17 +10,11 @@ namespace Gloopa.Game.Tests;
 /// on the network), runs start and score, the revive ad ends with the game unfrozen within the ad path's
 /// bounds, and each failed request is logged once.
 /// </summary>
-public sealed partial class FaultServiceTests
+public sealed class FaultServiceTests
 {
     private const string Backend = "/video_games/";
     private const string Tag = "/ads/vast";
     private const string Media = "/media/";
-
-    /// <summary>A frame that took this long would be a hang, not a slow frame; timings proper are the benchmarks' business.</summary>
-    private const double StepSanityMilliseconds = 250;
-
-    /// <summary>The longest an ad may hold the game at time scale 0 when its media does not play: start wait, stall wait, slack.</summary>
-    private const double FrozenBoundSeconds = AdTimeouts.MediaStartSeconds + AdTimeouts.MediaStallSeconds + 2;
 
     [Fact]
     public async Task Without_a_fault_the_revive_ad_plays_and_revives()
@@ -33,8 +26,8 @@ public sealed partial class FaultServiceTests
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count("qx: on ad complete"));
         Assert.Equal(0, game.Runtime.Log.ErrorCount);
-        AssertGameWentOn(game);
-        AssertEachRequestLoggedOnce(game);
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
     }
 
     public static TheoryData<FaultKind, string> Faults()
@@ -60,8 +53,8 @@ public sealed partial class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        AssertGameWentOn(game);
-        AssertEachRequestLoggedOnce(game);
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
         var rewards = game.Bot.RevivesAccepted;
         Assert.Equal(2, rewards);
         Assert.Equal(0, game.Count("qx: on ad complete"));
@@ -111,8 +104,8 @@ public sealed partial class FaultServiceTests
         // Two more scene loads: the run that was ending, and a whole run after the fault.
         Assert.True(game.PlayRuns(runsBefore + 2), "no whole run after the fault");
 
-        AssertGameWentOn(game);
-        AssertEachRequestLoggedOnce(game);
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
         var watchLine = path == Backend ? "nimbo message: reward ad request got no tag list within" : "nimbo message: reward ad request got no tag response within";
         var timedOut = game.Count(watchLine, LogLevel.Error);
         var played = game.Count("qx: on ad complete");
@@ -137,13 +130,33 @@ public sealed partial class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        AssertGameWentOn(game);
-        AssertEachRequestLoggedOnce(game);
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count(line, LogLevel.Error));
         Assert.Equal(0, game.Count("qx: on ad complete"));
         // The ad had frozen the game: it started, then the bound ended it.
         Assert.True(game.LongestFrozenSeconds >= (neverStarts ? AdTimeouts.MediaStartSeconds : AdTimeouts.MediaStallSeconds) - 0.1);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Status500)]
+    [InlineData(FaultKind.TenMegabytes)]
+    public async Task A_failing_connectivity_probe_covers_the_game_until_it_answers_again_and_the_game_then_plays_on(FaultKind fault)
+    {
+        await using var game = await FaultGame.StartAsync(probeThroughFaults: true);
+        game.Server.FaultPaths = ["/generate_204"];
+        game.Server.Fault = fault;
+        var check = game.Runtime.Components.FindFirst<DeviceOffline>()!;
+
+        Assert.True(game.PlayUntil(() => check.IsOffline && check.OfflinePanel!.ActiveSelf, 60 * 10), "the failing probe did not cover the game");
+        game.Server.Fault = FaultKind.None;
+        Assert.True(game.PlayUntil(() => !check.IsOffline && !check.OfflinePanel!.ActiveSelf, 60 * 10), "the cover stayed after the probe answered");
+        Assert.True(game.PlayRuns(1), "no run after the connection came back");
+
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
+        Assert.Equal(0, game.Runtime.Log.ErrorCount);
     }
 
     [Fact]
@@ -156,8 +169,8 @@ public sealed partial class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        AssertGameWentOn(game);
-        AssertEachRequestLoggedOnce(game);
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
         Assert.True(game.Count("http: GET " + game.Server.BaseUrl + "/video_games/production/23 failed: cannot connect") >= 2);
@@ -171,8 +184,8 @@ public sealed partial class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        AssertGameWentOn(game);
-        AssertEachRequestLoggedOnce(game);
+        FaultChecks.AssertGameWentOn(game);
+        FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
         Assert.Equal(1, game.Count("qx: normal ad error on request: "));
@@ -182,57 +195,4 @@ public sealed partial class FaultServiceTests
         Assert.All(game.Lines().Where(l => l.Text.StartsWith("http: ", StringComparison.Ordinal) && l.Text.Contains(" failed: ", StringComparison.Ordinal)),
             l => Assert.Contains("cannot connect", l.Text));
     }
-
-    private static void AssertGameWentOn(FaultGame game)
-    {
-        Assert.All(game.Bot.Scores, s => Assert.True(s >= 1, "a run scored nothing"));
-        Assert.Equal(1f, game.Runtime.Time.Scale);
-        Assert.True(game.LongestFrozenSeconds <= FrozenBoundSeconds, $"the game stood at time scale 0 for {game.LongestFrozenSeconds:F1} s");
-        Assert.True(game.LongestStepMilliseconds < StepSanityMilliseconds, $"a frame took {game.LongestStepMilliseconds:F0} ms");
-    }
-
-    [GeneratedRegex(@"^http: (GET|POST) (\S+)( form .*)?$", RegexOptions.Singleline)]
-    private static partial Regex SentLine();
-
-    [GeneratedRegex(@"^http: (GET|POST) (\S+) failed: ", RegexOptions.Singleline)]
-    private static partial Regex FailedLine();
-
-    [GeneratedRegex(@"^http: HTTP/\S+ \d+.*? from (GET|POST) (\S+): ", RegexOptions.Singleline)]
-    private static partial Regex AnswerLine();
-
-    /// <summary>
-    /// Every HTTP call of the client is logged when sent and once more when it ends, as an answer or as a
-    /// failure, never both; the calls not ended yet are exactly those still on the network.
-    /// </summary>
-    private static void AssertEachRequestLoggedOnce(FaultGame game)
-    {
-        var sent = new Dictionary<string, int>(StringComparer.Ordinal);
-        var ended = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var line in game.Lines())
-        {
-            if (FailedLine().Match(line.Text) is { Success: true } failed)
-            {
-                Add(ended, failed.Groups[1].Value + " " + failed.Groups[2].Value);
-            }
-            else if (AnswerLine().Match(line.Text) is { Success: true } answer)
-            {
-                Add(ended, answer.Groups[1].Value + " " + answer.Groups[2].Value);
-            }
-            else if (SentLine().Match(line.Text) is { Success: true } send)
-            {
-                Add(sent, send.Groups[1].Value + " " + send.Groups[2].Value);
-            }
-        }
-        var open = 0;
-        foreach (var (request, n) in sent)
-        {
-            var done = ended.GetValueOrDefault(request);
-            Assert.True(done <= n, $"{request}: sent {n} times, ended {done} times in the log");
-            open += n - done;
-        }
-        Assert.All(ended.Keys, request => Assert.True(sent.ContainsKey(request), request + " ended without being sent"));
-        Assert.Equal(game.Runtime.Http.InFlight, open);
-    }
-
-    private static void Add(Dictionary<string, int> counts, string key) => counts[key] = counts.GetValueOrDefault(key) + 1;
 }
