@@ -88,11 +88,14 @@ public class AdBridgeTests
     {
         using var w = new AdTestWorld(NoBackend);
         w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+        var lines = 0;
+        w.Runtime.Log.LineWritten += _ => lines++;
 
         w.Bridge.LoadAdRewarded((RewardType)7);
 
         Assert.Equal(RewardType.RESPAWN, VTLAdBridge.rewardType);
         Assert.True(w.Bridge.IsLoadingRewardAd);
+        Assert.Equal(0, lines);
     }
 
     [Theory]
@@ -144,6 +147,27 @@ public class AdBridgeTests
 
         Assert.Single(w.LogLines("arg is null"));
         Assert.False(w.Bridge.IsLoadingRewardAd);
+    }
+
+    [Fact]
+    public async Task A_new_reward_request_while_the_panel_is_shown_is_accepted_and_leaves_the_panel_up()
+    {
+        await using var server = await ApiScriptedServer.StartAsync();
+        server.Answer("/video_games/production/23",
+            "{\"game\":[],\"score\":[],\"tags_regular\":[{\"tag\":\"http://127.0.0.1:1/r\"}],\"tags_reward\":[],\"flag_ad_volume\":0}");
+        using var w = new AdTestWorld(server.BaseUrl);
+        w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+        w.StepUntil(() => w.MessagePanel.ActiveSelf, "the message panel");
+        var requestsBefore = server.RequestsTo("/video_games/production/23").Count;
+
+        w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+
+        Assert.True(w.Bridge.IsLoadingRewardAd);
+        Assert.True(w.MessagePanel.ActiveSelf);
+        w.StepUntil(() => server.RequestsTo("/video_games/production/23").Count == requestsBefore + 1, "the second tag list request");
+        w.StepUntil(() => w.LogLines("arg is null").Count == 2, "the second empty answer");
+        Assert.False(w.Bridge.IsLoadingRewardAd);
+        Assert.True(w.MessagePanel.ActiveSelf);
     }
 
     [Theory]

@@ -94,6 +94,23 @@ public class AdVolumeHoldTests
         Assert.True(w.Player.AdPlayTime >= 4f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_check_on_a_media_that_stops_is_started_again_at_the_next_step(bool flag)
+    {
+        using var w = PlayingAd(flag, volume: 15);
+
+        w.Player.adVideoSource.Pause();
+        Assert.False(w.Player.adVideoSource.IsPlaying);
+        w.Step();
+        w.Step();
+
+        // Only the volume check starts the media again; without it the paused media stays paused.
+        Assert.Equal(flag, w.Player.adVideoSource.IsPlaying);
+        Assert.False(w.Player.LowVolumeWarning.ActiveSelf);
+    }
+
     [Fact]
     public void Lowering_the_volume_in_the_closing_second_pauses_but_the_ad_still_closes_and_the_warning_stays()
     {

@@ -52,6 +52,44 @@ public sealed class DevloggerSceneTests
     }
 
     [Fact]
+    public void TheTitleSitsAboveTheLogTextAndGoesWithIt()
+    {
+        using var t = LoadScene();
+        var logger = t.Runtime.Components.FindFirst<Devlogger>()!;
+        var toggle = logger.buttonText!.SceneObject.Transform.Parent!.SceneObject.GetComponent<UiButton>()!;
+        Press(t, toggle);
+        var title = FindText(logger.msg!.SceneObject.Transform, "DEVELOPER LOG");
+        Assert.NotNull(title);
+
+        var text = t.Runtime.Ui.GetScreenRect(logger.msg);
+        var head = t.Runtime.Ui.GetScreenRect(title);
+        // Screen y grows downwards: the whole title lies above the box the log text fills.
+        Assert.True(head.Y + head.Height <= text.Y, $"title {head} overlaps the log text {text}");
+
+        Press(t, toggle);
+        Assert.False(title.SceneObject.ActiveInHierarchy);
+    }
+
+    private static UiText? FindText(Gloopa.Engine.Core.Transform root, string content)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            var own = child.SceneObject.GetComponent<UiText>();
+            if (own is not null && own.Text == content)
+            {
+                return own;
+            }
+            var found = FindText(child, content);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    [Fact]
     public void PushStartsWithTheConfiguredAppId()
     {
         var saved = GameConfig.Current;

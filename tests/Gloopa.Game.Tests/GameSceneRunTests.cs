@@ -192,15 +192,13 @@ public class GameSceneRunTests
         t.Step();
         var game = Game(t);
         var player = PlayerManager.Instance!;
-        t.Tap(270, 700);
-        t.Steps(30);
-        var pilot = new Autopilot(t);
+        // The game's own bot presses start and taps through its touch input, as a player would.
+        var bot = Gloopa.Game.Autopilot.Autopilot.Attach(t.Runtime);
+        bot.AcceptRevive = false;
 
-        for (var frame = 0; frame < 60 * 60 && game.GetPoint() < 30 && !player.PanelRevive.ActiveSelf; frame++)
-        {
-            pilot.Step();
-        }
+        t.StepUntil(() => game.GetPoint() >= 30 || player.PanelRevive.ActiveSelf, 60 * 60);
 
+        Assert.True(bot.Taps > 0);
         Assert.True(game.GetPoint() >= 30, $"seed {seed}: hit at {player.Transform.Position} after {game.GetPoint()} points");
         Assert.Equal(0, t.Runtime.Log.ErrorCount);
     }

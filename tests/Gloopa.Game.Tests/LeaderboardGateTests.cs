@@ -188,4 +188,25 @@ public sealed class LeaderboardGateTests : IAsyncLifetime
         Assert.True(gate.EnterName.ActiveSelf);
         Assert.Equal(6, gate.MaxFinished);
     }
+
+    [Theory]
+    [InlineData(-1, 0)] // a fresh install, a run without points
+    [InlineData(6, 6)] // as many points as the stored best
+    [InlineData(6, 2)]
+    public void A_score_that_is_no_new_best_leaves_the_gate_alone(int storedBest, int score)
+    {
+        _server.Answer(TopPath, "[{\"player\":\"A\",\"score\":5}]");
+        var gate = _context.StartLeaderboard();
+        Settle();
+        if (storedBest >= 0)
+        {
+            _context.Runtime.Settings.SetInt(ScoreManager.BestScoreKey, storedBest);
+        }
+
+        ScoreManager.SaveScore(score);
+        Settle();
+
+        Assert.Empty(_context.Engine.LogLines("checking score eligibility"));
+        Assert.False(gate.EnterName.ActiveSelf);
+    }
 }

@@ -93,6 +93,7 @@ public class PlayerTests
         PlaceAt(s, -5, 2);
         s.Player.OnTouchScreen();
         s.Contact(s.WallRight, new Vector2(5, 4));
+        Assert.Equal(0.02f - CameraShake.shakeDecay, CameraShake.shakeIntensity, 6); // the light shake of a point
         s.Contact(s.WallRight, new Vector2(5, 4.5f));
         s.Contact(s.WallLeft, new Vector2(-5, 5));
 

@@ -107,6 +107,33 @@ public class ReviveTests
     }
 
     [Fact]
+    public async Task Any_ad_that_completes_while_the_reward_request_is_pending_delivers_the_reward()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld(services.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        var hitAt = ScoreOnceAndHit(w);
+        // A backend that takes the connection and never answers: the reward tag list stays on its way.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        GameConfig.Current.BackendBaseUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+
+        w.Button("ButtonReviveAccept").Click();
+        Assert.True(w.Bridge.IsLoadingRewardAd);
+        // A regular ad, handed to the player directly, plays to its end meanwhile.
+        w.Player.PlayAdFromVASTTagXML(AdTestWorld.VideoVast());
+        w.StepUntil(() => w.Completed == 1, "the end of the regular ad");
+
+        Assert.False(w.Bridge.IsLoadingRewardAd);
+        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.False(w.MessagePanel.ActiveSelf);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.Empty(w.LogLines("GameOver"));
+        w.StepSeconds(0.2);
+        Assert.True(PlayerManager.Instance!.Transform.Position.Y > hitAt.Y);
+    }
+
+    [Fact]
     public async Task Repeated_accepts_while_a_request_is_pending_make_one_request()
     {
         await using var services = await ApiLocalServices.StartAsync();

@@ -127,14 +127,16 @@ public partial class PlayerManager : MonoBehaviorHelper
         var at = new Vector3(contact.X, contact.Y, 0);
         if (canGetPoint && name.Contains("WallLeft", StringComparison.Ordinal))
         {
-            ScorePoint();
+            gameManager?.Add1Point();
             gameManager?.SpawnParticleWallLeft(at);
+            EndScoringContact();
             return;
         }
         if (canGetPoint && name.Contains("WallRight", StringComparison.Ordinal))
         {
-            ScorePoint();
+            gameManager?.Add1Point();
             gameManager?.SpawnParticleWallRight(at);
+            EndScoringContact();
             return;
         }
         if (name.Contains("Rectangle", StringComparison.Ordinal) || name.Contains("Carre", StringComparison.Ordinal))
@@ -144,9 +146,9 @@ public partial class PlayerManager : MonoBehaviorHelper
         }
     }
 
-    private void ScorePoint()
+    /// <summary>After the point and its splash: the next wall scores only after another jump, and the camera gives a light shake.</summary>
+    private void EndScoringContact()
     {
-        gameManager?.Add1Point();
         canGetPoint = false;
         StartShake(PointShakeIntensity);
     }

@@ -16,6 +16,8 @@ public static class ServicePanels
     // Above the game and its panels, below the ad surface (900) so a playing ad covers the whole window.
     public const int DevLogCanvasOrder = 850;
 
+    private const float DevLogTitleHeight = 44f;
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Color BoxColor = new(0.12f, 0.12f, 0.24f, 0.96f);
@@ -74,10 +76,14 @@ public static class ServicePanels
         var root = SceneUi.Canvas("Devlogger", DevLogCanvasOrder);
         var logger = root.AddComponent<Devlogger>();
 
-        var panel = SceneUi.Rect(root, "DevLogText", Centre, new Vector2(0, 40), new Vector2(500, 640));
+        // The text fills its whole rectangle, so the title sits on a bar of its own just above it; the bar is a
+        // child of the text's object, which the toggle shows and hides, so both go together.
+        var panel = SceneUi.Rect(root, "DevLogText", Centre, new Vector2(0, 40 - DevLogTitleHeight / 2), new Vector2(500, 640 - DevLogTitleHeight));
         panel.AddComponent(new UiImage { Color = LogColor, CornerRadius = 12, BlocksTouches = true });
         logger.msg = panel.AddComponent(new UiText { FontSize = 18, Color = SceneUi.SoftTextColor, Align = TextAlign.Left });
-        SceneUi.Text(panel, "DevLogTitle", "DEVELOPER LOG", new Vector2(0.5f, 1f), new Vector2(0, -22), 20, SceneUi.TextColor);
+        var titleBar = SceneUi.Rect(panel, "DevLogTitleBar", new Vector2(0.5f, 1f), new Vector2(0, DevLogTitleHeight / 2), new Vector2(500, DevLogTitleHeight));
+        titleBar.AddComponent(new UiImage { Color = LogColor, CornerRadius = 12, BlocksTouches = true });
+        SceneUi.Text(titleBar, "DevLogTitle", "DEVELOPER LOG", Centre, Vector2.Zero, 20, SceneUi.TextColor);
         panel.SetActive(false);
 
         var toggle = SceneUi.Button(root, "ButtonDevLog", "Open Log", BottomLeft, new Vector2(112, 26), new Vector2(100, 34),
