@@ -12,6 +12,21 @@ namespace Gloopa.Game.Tests;
 /// </summary>
 public sealed class FaultServiceTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public FaultServiceTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _out = output;
+    }
+
+    /// <summary>Writes what the run measured (for the test log, not asserted here), then checks the game went on.</summary>
+    private void AssertGameWentOn(FaultGame game)
+    {
+        _out.WriteLine(System.FormattableString.Invariant(
+            $"frames {game.Frames}, {game.FramesWhilePending} with a request out; longest frame {game.LongestStepMilliseconds:F1} ms; longest at time scale 0 {game.LongestFrozenSeconds:F2} s; runs {string.Join(",", game.Bot.Scores)}"));
+        FaultChecks.AssertGameWentOn(game);
+    }
+
     private const string Backend = "/video_games/";
     private const string Tag = "/ads/vast";
     private const string Media = "/media/";
@@ -26,7 +41,7 @@ public sealed class FaultServiceTests
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count("qx: on ad complete"));
         Assert.Equal(0, game.Runtime.Log.ErrorCount);
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
     }
 
@@ -53,7 +68,7 @@ public sealed class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
         var rewards = game.Bot.RevivesAccepted;
         Assert.Equal(2, rewards);
@@ -104,7 +119,7 @@ public sealed class FaultServiceTests
         // Two more scene loads: the run that was ending, and a whole run after the fault.
         Assert.True(game.PlayRuns(runsBefore + 2), "no whole run after the fault");
 
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
         var watchLine = path == Backend ? "nimbo message: reward ad request got no tag list within" : "nimbo message: reward ad request got no tag response within";
         var timedOut = game.Count(watchLine, LogLevel.Error);
@@ -130,7 +145,7 @@ public sealed class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count(line, LogLevel.Error));
@@ -154,7 +169,7 @@ public sealed class FaultServiceTests
         Assert.True(game.PlayUntil(() => !check.IsOffline && !check.OfflinePanel!.ActiveSelf, 60 * 10), "the cover stayed after the probe answered");
         Assert.True(game.PlayRuns(1), "no run after the connection came back");
 
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(0, game.Runtime.Log.ErrorCount);
     }
@@ -169,7 +184,7 @@ public sealed class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count("arg is null", LogLevel.Error));
@@ -184,7 +199,7 @@ public sealed class FaultServiceTests
 
         Assert.True(game.PlayRuns(2), "two runs did not end");
 
-        FaultChecks.AssertGameWentOn(game);
+        AssertGameWentOn(game);
         FaultChecks.AssertEachRequestLoggedOnce(game);
         Assert.Equal(2, game.Bot.RevivesAccepted);
         Assert.Equal(2, game.Count("arg is null", LogLevel.Error));

@@ -7,7 +7,8 @@ namespace Gloopa.Game.Tests;
 /// Runs a property over generated inputs, reproducibly: iteration i always draws from the same seed, so a CI
 /// run is the same run every time. GLOOPA_FUZZ_SCALE multiplies every iteration count (scripts/fuzz-long.sh
 /// sets it) and GLOOPA_FUZZ_SEED moves the whole series to other seeds. A failing input is handed to CsCheck
-/// to shrink, and the failure names the seed that replays it (CsCheck_Seed).
+/// to shrink, and the failure names the seeds of the failing and of the shrunk input: GLOOPA_FUZZ_REPLAY set
+/// to one of them (with a test filter for the property) runs that one input alone.
 /// </summary>
 internal static class FuzzRun
 {
@@ -19,6 +20,11 @@ internal static class FuzzRun
     /// <param name="stream">A number of the property's own, so two properties never draw the same series.</param>
     public static void Check<T>(Gen<T> gen, Action<T> property, int iterations, uint stream)
     {
+        if (Environment.GetEnvironmentVariable("GLOOPA_FUZZ_REPLAY") is { Length: > 0 } replay)
+        {
+            property(gen.Generate(PCG.Parse(replay), null, out _));
+            return;
+        }
         var series = new PCG(stream, BaseSeed);
         var total = (long)iterations * Scale;
         for (long i = 0; i < total; i++)
