@@ -94,8 +94,10 @@ public static class GameSceneBench
         var runtime = world.Runtime;
         var clock = world.Clock;
         player.Attach(runtime);
-        // Warm-up: the first runs jit the paths; the figures are taken from the frames after.
-        for (var i = 0; i < 3000; i++)
+        // Warm-up: the first runs jit the paths (and the runtime then recompiles the hot ones); the figures are
+        // taken from the frames after.
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < 3000 || warming.Elapsed < Measure.WarmupTime; i++)
         {
             world.PaceForNetwork();
             clock.Advance(1.0 / 60.0);

@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>
     ["autopilot"] = AutopilotRunsBench.Run,
     ["window"] = WindowBench.Run,
     ["ad"] = AdBench.Run,
+    ["windowframe"] = WindowBaselineBench.Run,
 };
 
 var name = args.Length > 0 ? args[0] : "all";

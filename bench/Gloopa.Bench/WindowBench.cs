@@ -6,8 +6,8 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// The real program in a window on a virtual screen (xvfb-run, Mesa's software OpenGL): the time from the
-/// process start to the first frame drawn, over several fresh starts, and the frame times of a 30-second run
-/// played by the autopilot at the game's target of 60 frames per second.
+/// process start to the first frame drawn, over several fresh starts. The frame times of a windowed run are
+/// measured in process, beside a bare Raylib-cs loop (<see cref="WindowBaselineBench"/>).
 /// </summary>
 public static partial class WindowBench
 {
@@ -23,7 +23,7 @@ public static partial class WindowBench
         var firstFrames = new List<double>();
         for (var i = 0; i < starts; i++)
         {
-            var log = RunGame(xvfb, frames: 30, autoplay: false);
+            var log = RunGame(xvfb, frames: 30);
             var ms = FirstFrame().Match(log);
             if (!ms.Success)
             {
@@ -35,28 +35,14 @@ public static partial class WindowBench
         firstFrames.Sort();
         var median = firstFrames[firstFrames.Count / 2];
 
-        const int runFrames = 1800;
-        var runLog = RunGame(xvfb, runFrames, autoplay: true);
-        var summary = Summary().Match(runLog);
-        if (!summary.Success)
-        {
-            throw new InvalidOperationException("no frame summary in the program's output:\n" + runLog);
-        }
-        var g = summary.Groups;
-        Console.WriteLine(summary.Value);
-        var command = "bench/run window";
         return new[]
         {
             new BenchRow("window: process start to first frame drawn", $"{median:F0} ms median of {starts}",
-                $"min {firstFrames[0]:F0} ms, max {firstFrames[^1]:F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", command),
-            new BenchRow("window: frame time, autopilot run", $"{g["fmean"].Value} ms mean, p95 {g["fp95"].Value} ms",
-                $"{runFrames} frames at the 60 fps target, max {g["fmax"].Value} ms", command),
-            new BenchRow("window: work per frame (input, step, sound, draw)", $"{g["wmean"].Value} ms mean, p95 {g["wp95"].Value} ms",
-                $"before the buffer swap and frame-rate wait; main thread {g["bytes"].Value} B/frame after frame 120", command),
+                $"min {firstFrames[0]:F0} ms, max {firstFrames[^1]:F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", "bench/run window"),
         };
     }
 
-    private static string RunGame(string xvfb, int frames, bool autoplay)
+    private static string RunGame(string xvfb, int frames)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
         var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
@@ -64,10 +50,6 @@ public static partial class WindowBench
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
         {
             start.ArgumentList.Add(a);
-        }
-        if (autoplay)
-        {
-            start.ArgumentList.Add("--autoplay");
         }
         start.Environment.Remove("DISPLAY");
         try
@@ -109,6 +91,4 @@ public static partial class WindowBench
     [GeneratedRegex(@"first frame drawn after (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"frames: \d+, frame mean (?<fmean>[\d.]+) ms, p95 (?<fp95>[\d.]+) ms, max (?<fmax>[\d.]+) ms, work mean (?<wmean>[\d.]+) ms, p50 [\d.]+ ms, p95 (?<wp95>[\d.]+) ms, main thread allocated (?<bytes>\d+) bytes per frame")]
-    private static partial Regex Summary();
 }

@@ -33,6 +33,9 @@ internal sealed class DesktopHost
         return v.Build > 0 ? $"{v.Major}.{v.Minor}.{v.Build}" : $"{v.Major}.{v.Minor}";
     }
 
+    /// <summary>Handed to the frame loop; lets a benchmark see each frame of the real program.</summary>
+    public IFrameProbe? Probe { get; init; }
+
     public int Run()
     {
         var dataFolder = PrepareDataFolder(out var folderProblem);
@@ -83,7 +86,7 @@ internal sealed class DesktopHost
             runtime.Android.VersionName = GameConfig.Current.VersionName;
             runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options);
+            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)

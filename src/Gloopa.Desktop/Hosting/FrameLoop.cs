@@ -37,6 +37,9 @@ internal sealed class FrameLoop
         _script = options.Script is { } script ? new ScriptPlayer(script) : null;
     }
 
+    /// <summary>Sees each frame between its work and the buffer swap (benchmarks only).</summary>
+    public IFrameProbe? Probe { get; init; }
+
     public void Run()
     {
         using var textures = new TextureCache();
@@ -91,6 +94,7 @@ internal sealed class FrameLoop
                 _runtime.Log.Info(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
             }
             _stats.WorkDone();
+            Probe?.AfterWork(_runtime, world.LastDrawn);
             Raylib.EndDrawing();
             textures.EndFrame();
             _stats.Tick();
@@ -106,6 +110,7 @@ internal sealed class FrameLoop
             }
         }
         _runtime.Log.Info(_stats.Summary());
+        Probe?.Finished(_stats);
     }
 
     private void ApplyTargetFrameRate()

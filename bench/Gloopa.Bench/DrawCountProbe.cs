@@ -1,0 +1,128 @@
+using Gloopa.Desktop.Hosting;
+using Gloopa.Engine;
+using Gloopa.Engine.Rendering;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// Counts, frame by frame, what the real program drew: sprites (world sprites past culling, live particles and
+/// UI images, each one textured quad) and text strings with their characters. Reads the same engine lists the
+/// drawers read, between the frame's work and its buffer swap, and allocates nothing once its lists have grown.
+/// </summary>
+internal sealed class DrawCountProbe : IFrameProbe
+{
+    private readonly List<UiDrawItem> _items = new(128);
+    private readonly List<ParticleEffect> _effects = new(16);
+
+    public DrawCountProbe(int capacity)
+    {
+        Sprites = new int[capacity];
+        Texts = new int[capacity];
+        Characters = new int[capacity];
+    }
+
+    public int[] Sprites { get; }
+
+    public int[] Texts { get; }
+
+    public int[] Characters { get; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>The frame loop's own summary line ("frames: N, frame mean ..."), once the loop has ended.</summary>
+    public string? Summary { get; private set; }
+
+    public void AfterWork(GameRuntime runtime, int spritesDrawn)
+    {
+        if (Frames >= Sprites.Length)
+        {
+            return;
+        }
+        var sprites = spritesDrawn + LiveParticles(runtime);
+        var texts = 0;
+        var characters = 0;
+        runtime.Ui.CollectDrawables(_items);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            switch (_items[i].Widget)
+            {
+                case UiImage image when image.FillAmount > 0 && image.Color.A > 0:
+                    sprites++;
+                    break;
+                case UiText text when text.Text.Length > 0 && text.Color.A > 0:
+                    texts += Lines(text.Text);
+                    characters += text.Text.Length;
+                    break;
+                case UiInputField field:
+                    var shown = field.Text.Length == 0 ? field.Placeholder : field.Text;
+                    if (shown.Length > 0)
+                    {
+                        texts++;
+                        characters += shown.Length;
+                    }
+                    break;
+            }
+        }
+        _items.Clear();
+        Sprites[Frames] = sprites;
+        Texts[Frames] = texts;
+        Characters[Frames] = characters;
+        Frames++;
+    }
+
+    public void Finished(FrameStats stats) => Summary = stats.Summary();
+
+    public double Mean(int[] perFrame)
+    {
+        double sum = 0;
+        for (var i = 0; i < Frames; i++)
+        {
+            sum += perFrame[i];
+        }
+        return sum / Math.Max(1, Frames);
+    }
+
+    public int Max(int[] perFrame)
+    {
+        var max = 0;
+        for (var i = 0; i < Frames; i++)
+        {
+            max = Math.Max(max, perFrame[i]);
+        }
+        return max;
+    }
+
+    private int LiveParticles(GameRuntime runtime)
+    {
+        runtime.Rendering.GetEffectOrder(_effects);
+        var count = 0;
+        for (var e = 0; e < _effects.Count; e++)
+        {
+            var particles = _effects[e].Particles;
+            var live = Math.Min(_effects[e].LiveCount, particles.Length);
+            for (var i = 0; i < live; i++)
+            {
+                if (particles[i].Size > 0 && particles[i].Color.A > 0)
+                {
+                    count++;
+                }
+            }
+        }
+        _effects.Clear();
+        return count;
+    }
+
+    private static int Lines(string text)
+    {
+        var lines = 1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n')
+            {
+                lines++;
+            }
+        }
+        return lines;
+    }
+}

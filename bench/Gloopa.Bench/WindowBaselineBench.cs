@@ -1,0 +1,73 @@
+using System.Globalization;
+using Gloopa.Desktop.Config;
+using Gloopa.Desktop.Hosting;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// The windowed frame against a bare Raylib-cs loop, in one process: the real desktop program (window, embedded
+/// services, sound, the game scene) plays N frames with the autopilot while a probe counts the sprites and texts
+/// each frame draws; then a bare loop draws the same counts frame by frame. Both are timed by the program's
+/// frame statistics, whose work time ends before the buffer swap and the frame-rate wait. Needs a display:
+/// <c>bench/run</c> starts a virtual one when there is none. Run with <c>bench/run windowframe [frames]</c>.
+/// </summary>
+public static class WindowBaselineBench
+{
+    private const string Command = "bench/run windowframe";
+
+    public static IReadOnlyList<BenchRow> Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > FrameStats.Settle ? n : 1800;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("no display: run through bench/run, which starts Xvfb");
+            return new[] { new BenchRow("window frame against a bare Raylib-cs loop", "skipped", "no display (DISPLAY is not set)", Command) };
+        }
+        var probe = new DrawCountProbe(frames);
+        var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = CommandLine.Parse(new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--data-dir", data }, out var error)
+                ?? throw new InvalidOperationException(error);
+            var plan = StartupPlan.Make(options, Environment.GetEnvironmentVariable);
+            var exit = new DesktopHost(options, plan) { Probe = probe }.Run();
+            if (exit != 0 || probe.Summary is null)
+            {
+                throw new InvalidOperationException($"the program ended with {exit} after {probe.Frames} frames");
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var game = FrameFigures.Parse(probe.Summary);
+        var bare = FrameFigures.Parse(BareRaylibLoop.Run(probe));
+        var sprites = probe.Mean(probe.Sprites);
+        var texts = probe.Mean(probe.Texts);
+        var characters = probe.Mean(probe.Characters);
+        Console.WriteLine($"drawn per frame: {sprites:F1} sprites (max {probe.Max(probe.Sprites)}), {texts:F1} texts (max {probe.Max(probe.Texts)}), {characters:F1} characters");
+        Console.WriteLine($"program: {probe.Summary}");
+        Console.WriteLine($"bare loop: work mean {bare.WorkMean:F2} ms, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms, frame mean {bare.FrameMean:F2} ms, {bare.BytesPerFrame:F0} B/frame");
+        Console.WriteLine($"ratio: mean {game.WorkMean / bare.WorkMean:F1}x, p50 {game.WorkP50 / bare.WorkP50:F1}x");
+        var load = $"{sprites:F0} sprites and {texts:F0} texts ({characters:F0} characters) a frame on average";
+        return new[]
+        {
+            new BenchRow($"window: work per frame of the real program (input, step, sound, draw), autopilot, {game.Frames} frames",
+                $"{game.WorkMean:F2} ms mean, p50 {game.WorkP50:F2} ms, p95 {game.WorkP95:F2} ms",
+                $"**{game.WorkMean / bare.WorkMean:F1}x** the bare Raylib-cs loop (p50 {game.WorkP50 / bare.WorkP50:F1}x); {load}; main thread {game.BytesPerFrame:F0} B/frame after frame {FrameStats.Settle}",
+                Command),
+            new BenchRow("window: work per frame of a bare Raylib-cs loop drawing the same sprites and texts",
+                $"{bare.WorkMean:F2} ms mean, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms",
+                $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame; {bare.BytesPerFrame:F0} B/frame", Command),
+            new BenchRow("window: frame time of the real program at the 60 fps target",
+                $"{game.FrameMean:F2} ms mean, p95 {game.FrameP95:F2} ms",
+                $"max {game.FrameMax:F2} ms; the bare loop {bare.FrameMean:F2} ms mean, max {bare.FrameMax:F2} ms; Xvfb + Mesa software GL", Command),
+        };
+    }
+}
