@@ -48,6 +48,21 @@ public class AdAudioTests
     }
 
     [Fact]
+    public async Task A_second_hand_over_does_not_cancel_the_first_ones_download()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld();
+        var url = services.BaseUrl + "/media/gloopa-jingle.mp3";
+
+        w.Player.PlayAdFromVASTTagXML(AudioVast(url));
+        w.Player.PlayAdFromVASTTagXML(AudioVast(url));
+        w.StepUntil(() => w.LogLines("qx: on ad loaded").Count == 2, "both downloads");
+
+        Assert.Empty(w.LogLines("qx: audio ad download gave no answer"));
+        Assert.Empty(w.LogLines("Error: "));
+    }
+
+    [Fact]
     public void A_download_that_never_answers_fails_after_the_bound()
     {
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

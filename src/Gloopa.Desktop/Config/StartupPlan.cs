@@ -63,9 +63,19 @@ public sealed class StartupPlan
         return plan;
     }
 
-    /// <summary>Points every address that no setting gave at the embedded services.</summary>
+    /// <summary>App id the push start-up gets in the embedded default when the configuration names none.</summary>
+    public const string LocalPushAppId = "gloopa-local";
+
+    /// <summary>
+    /// Points every address that no setting gave at the embedded services. The push stand-in has no service
+    /// behind it either, so it gets a local app id unless the configuration gave the real one.
+    /// </summary>
     public void UseEmbedded(string baseUrl, string probeUrl)
     {
+        if (string.IsNullOrEmpty(Config.PushAppId))
+        {
+            Config.PushAppId = LocalPushAppId;
+        }
         if (!BackendSet)
         {
             Config.BackendBaseUrl = baseUrl;

@@ -12,8 +12,6 @@ namespace Korbex.Vantrel;
 /// </summary>
 public partial class QX_AdPlay
 {
-    private WebRequest? audioRequest;
-
     // Set by WaitForAdFinish when the media never started or stalled: the ad then ends as failed, not complete.
     private bool adMediaFailed;
 
@@ -60,9 +58,8 @@ public partial class QX_AdPlay
     /// <summary>Timed routine: downloads an audio ad whole, then runs it.</summary>
     public IEnumerator DownloadAndPlay(string _url)
     {
-        ReleaseAudioRequest();
+        // Each hand-over downloads on its own request; a later one does not cancel an earlier one's.
         var request = WebRequest.GetAudioClip(_url);
-        audioRequest = request;
         try
         {
             request.Send();
@@ -90,10 +87,8 @@ public partial class QX_AdPlay
         }
         finally
         {
-            if (audioRequest == request)
-            {
-                ReleaseAudioRequest();
-            }
+            // Also when the routine is abandoned: stopping it disposes it, which runs this.
+            request.Dispose();
         }
     }
 
@@ -102,13 +97,6 @@ public partial class QX_AdPlay
         Runtime.Time.Scale = 1f;
         RaiseOnAdFailedToLoad();
         ResetAd();
-    }
-
-    private void ReleaseAudioRequest()
-    {
-        var request = audioRequest;
-        audioRequest = null;
-        request?.Dispose();
     }
 
     /// <summary>Timed routine that runs every ad, regular or reward, from its start to its completion.</summary>

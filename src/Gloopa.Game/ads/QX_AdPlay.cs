@@ -168,7 +168,6 @@ public partial class QX_AdPlay : Component
             progress.FillAmount = 1f;
         }
         videoDimension = Vector2.Zero;
-        ReleaseAudioRequest();
     }
 
     /// <summary>Activates (true) or deactivates (false) the source of the current format; activated, it plays by itself.</summary>
