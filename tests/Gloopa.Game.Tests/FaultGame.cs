@@ -27,6 +27,12 @@ internal sealed class FaultGame : IAsyncDisposable
     private readonly string _folder;
     private double _frozenFor;
 
+    /// <summary>How many times faster than the wall clock fake time may run while a request is out.</summary>
+    private const double PacingFactor = 10;
+
+    private readonly Stopwatch _pendingWall = new();
+    private double _pendingFake;
+
     private FaultGame(LocalServicesHost services, FaultServer server, string folder, string serviceUrl, AdFakeVideoDecoder decoder, bool probeThroughFaults)
     {
         Services = services;
@@ -121,10 +127,21 @@ internal sealed class FaultGame : IAsyncDisposable
         var pending = Runtime.Http.InFlight + Runtime.Web.InFlight > 0;
         if (pending)
         {
-            // Answers arrive on real sockets in real time while the fake clock could run the ad path's 10 s bounds
-            // in a few milliseconds: a frame with a request out takes at least a millisecond of wall time.
+            // Answers arrive on real sockets in real time, while the fake clock could run the ad path's 10 s bounds
+            // in a few milliseconds. With a request out, fake time runs at most ten times as fast as the wall
+            // clock, so a loopback answer always has a second of wall time before a 10 s bound.
             FramesWhilePending++;
-            Thread.Sleep(1);
+            _pendingWall.Start();
+            _pendingFake += Frame;
+            var ahead = _pendingFake / PacingFactor - _pendingWall.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        else
+        {
+            _pendingWall.Stop();
         }
         Clock.Advance(Frame);
         var watch = Stopwatch.StartNew();

@@ -56,6 +56,22 @@ public sealed class LeaderboardGateTests : IAsyncLifetime
         Assert.Equal(["maxfinished levels: " + best], _context.Engine.LogLines("maxfinished levels: "));
     }
 
+    [Fact]
+    public void AnArgumentThatIsNoScoreListChangesNothingAndIsReportedApart()
+    {
+        var gate = CheckWith("[{\"player\":\"A\",\"score\":90}]", 7);
+        var lines = _context.Runtime.Log.Recent.Count;
+
+        gate.CheckEligibility("not a list");
+
+        Assert.False(gate.EnterName.ActiveSelf);
+        Assert.Equal(7, gate.MaxFinished);
+        Assert.Equal(["checking score eligibility"], _context.Engine.LogLines("checking score eligibility"));
+        var report = Assert.Single(_context.Runtime.Log.Recent.Skip(lines));
+        Assert.Equal(Gloopa.Engine.Diagnostics.LogLevel.Error, report.Level);
+        Assert.Equal("leaderboard gate: expected a score list, got String", report.Text);
+    }
+
     [Theory]
     [InlineData("busy", 500)]
     [InlineData("[{\"player\":\"A\",\"score\":7.5}]", 200)]

@@ -88,7 +88,8 @@ public sealed partial class CheckScoreEligibility : Component
         }
         if (lst is not Score[] scores)
         {
-            Runtime.Log.Error("checking score eligibility: the list is not a score list but " + lst.GetType().Name);
+            // Worded so that it never reads as the check's own start line.
+            Runtime.Log.Error("leaderboard gate: expected a score list, got " + lst.GetType().Name);
             return;
         }
         var lowest = 0;
