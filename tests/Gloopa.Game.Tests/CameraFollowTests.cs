@@ -52,6 +52,32 @@ public class CameraFollowTests
     }
 
     [Fact]
+    public void Without_a_main_camera_the_walls_keep_their_places_and_the_camera_still_follows()
+    {
+        using var t = new GameTestRuntime();
+        var left = new Gloopa.Engine.Core.SceneObject("WallLeft").Transform;
+        var right = new Gloopa.Engine.Core.SceneObject("WallRight").Transform;
+        var player = new Gloopa.Engine.Core.SceneObject("Player").Transform;
+        left.Position = new Vector3(-3, 4, 1);
+        right.Position = new Vector3(3, 4, 1);
+        var rig = new Gloopa.Engine.Core.SceneObject("rig");
+        var cam = rig.AddComponent<MainCameraManager>();
+        cam.left = left;
+        cam.right = right;
+        cam.player = player;
+        cam.stopFollow = true;
+
+        t.Step();
+
+        Assert.False(cam.stopFollow);
+        Assert.Equal(new Vector3(-3, 4, 1), left.Position);
+        Assert.Equal(new Vector3(3, 4, 1), right.Position);
+        player.Position = new Vector3(1, 9, 0);
+        cam.UpdatePos();
+        Assert.Equal(new Vector3(0, 9, 0), rig.Transform.Position);
+    }
+
+    [Fact]
     public void Without_a_player_reference_the_camera_stays()
     {
         using var t = new GameTestRuntime();
