@@ -150,6 +150,23 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_second_obstacle_in_the_same_hit_neither_moves_the_player_nor_starts_the_sequence_again()
+    {
+        using var t = new GameTestRuntime();
+        var s = Flying(t);
+        s.Contact(s.Obstacle, new Vector2(1, 6));
+        s.Contact(s.Obstacle, new Vector2(-2, 7));
+
+        Assert.Equal(new Vector3(1, 6, 0), s.Player.Transform.Position);
+        t.Step();
+
+        // One sequence: one game-over sound.
+        var output = (Gloopa.Engine.Audio.HeadlessAudioOutput)t.Runtime.Audio.Output;
+        Assert.Single(output.LiveVoices, v => ReferenceEquals(v.Clip, s.Sound.musicGameOver) && !v.IsStopped);
+        Assert.True(s.Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Declining_the_offer_ends_the_run_at_once()
     {
         using var t = new GameTestRuntime();
