@@ -49,6 +49,35 @@ public class RunControlTests
     }
 
     [Fact]
+    public void The_start_disarms_the_button_and_raises_the_event_before_it_resets_plays_shows_and_spawns()
+    {
+        using var t = new GameTestRuntime();
+        var s = TestScene.Load(t);
+        t.Step();
+        s.Game.buttonStart.Click();
+        s.Game.Add1Point();
+        t.Steps(125); // past the two-second rest of the start button
+        s.Game.pointText.SceneObject.SetActive(false);
+        s.Sound.PlayMusicMenu();
+        var activeBefore = s.Game.GetCount();
+        (int Listeners, int Point, bool TextShown, bool GameMusic, int Active)? seen = null;
+        GameManager.OnGameStarted += () => seen = (
+            s.Game.buttonStart.OnClick.ListenerCount,
+            s.Game.GetPoint(),
+            s.Game.pointText.SceneObject.ActiveSelf,
+            ReferenceEquals(s.Sound.music.Clip, s.Sound.musicGame),
+            s.Game.GetCount());
+
+        s.Game.buttonStart.Click();
+
+        Assert.Equal((0, 1, false, false, activeBefore), seen);
+        Assert.Equal(0, s.Game.GetPoint());
+        Assert.True(s.Game.pointText.SceneObject.ActiveSelf);
+        Assert.Same(s.Sound.musicGame, s.Sound.music.Clip);
+        Assert.Equal(activeBefore + 1, s.Game.GetCount()); // the new spawner places its first obstacle at once
+    }
+
+    [Fact]
     public void Points_count_up_and_the_best_text_follows_only_once_the_stored_best_is_passed()
     {
         using var t = new GameTestRuntime();
