@@ -106,7 +106,12 @@ public class RunControlTests
         using var t = new GameTestRuntime();
         var s = TestScene.Load(t);
         var ended = 0;
-        GameManager.OnGameEnded += () => ended++;
+        (int Logged, bool Stored)? atEnd = null;
+        GameManager.OnGameEnded += () =>
+        {
+            ended++;
+            atEnd = (t.CountLog("GameOver"), t.Runtime.Settings.HasKey("LAST_SCORE"));
+        };
         t.Step();
         s.Game.buttonStart.Click();
         s.Game.Add1Point();
@@ -118,6 +123,7 @@ public class RunControlTests
 
         Assert.Equal(1, t.CountLog("GameOver"));
         Assert.Equal(1, ended);
+        Assert.Equal((1, false), atEnd); // logged first, the end raised next, the score stored after it
         Assert.Equal(2, t.Runtime.Settings.GetInt("LAST_SCORE"));
         Assert.Equal(2, ScoreManager.GetBestScore());
 
