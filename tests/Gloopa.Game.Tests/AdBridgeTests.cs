@@ -121,6 +121,20 @@ public class AdBridgeTests
     }
 
     [Fact]
+    public void A_reward_receiver_that_throws_still_leaves_the_game_running()
+    {
+        using var w = new AdTestWorld(NoBackend);
+        Quillmarsh.Splotchwick.PlayerManager.ClearInstanceForTests();
+        w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
+        w.Bridge.OnAdStart();
+
+        // No player controller is loaded, so delivering the reward fails.
+        Assert.ThrowsAny<Exception>(() => w.Bridge.OnAdComplete());
+
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+    }
+
+    [Fact]
     public void A_failure_of_any_ad_while_a_reward_request_is_pending_shows_the_panel()
     {
         using var w = new AdTestWorld(NoBackend);

@@ -219,11 +219,18 @@ public partial class VTLAdBridge : Component
 
     public void OnAdComplete()
     {
-        if (loadingrewardad)
+        try
         {
-            ReloadScene();
+            if (loadingrewardad)
+            {
+                ReloadScene();
+            }
         }
-        Runtime.Time.Scale = 1f;
+        finally
+        {
+            // Whatever the reward's receiver does, the game must not stay frozen after the ad.
+            Runtime.Time.Scale = 1f;
+        }
     }
 
     /// <summary>Delivers the reward of the pending request; no scene is reloaded.</summary>
