@@ -114,4 +114,22 @@ public class InputAndLookupTests
         Assert.Same(s.CameraManager, probe.mainCameraManager);
         Assert.Same(s.Camera.Transform, probe.camTransform);
     }
+
+    [Fact]
+    public void The_colour_manager_lookup_waits_for_one_and_keeps_it_while_it_lives()
+    {
+        using var t = new GameTestRuntime();
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        Assert.Null(probe.colorManager);
+
+        var first = new SceneObject("colours").AddComponent<ColorManager>();
+        Assert.Same(first, probe.colorManager);
+        new SceneObject("other colours").AddComponent<ColorManager>();
+        Assert.Same(first, probe.colorManager);
+
+        first.SceneObject.Destroy();
+        t.Step();
+        Assert.NotNull(probe.colorManager);
+        Assert.NotSame(first, probe.colorManager);
+    }
 }

@@ -7,7 +7,7 @@ namespace Quillmarsh.Splotchwick;
 /// kept while the object it found lives; an empty or destroyed result is looked up again on the next
 /// access, so a component made before the one it looks for still finds it later.
 /// </summary>
-public abstract partial class MonoBehaviorHelper : Component
+public abstract class MonoBehaviorHelper : Component
 {
     private GameManager? _gameManager;
     private PlayerManager? _playerManager;
@@ -15,6 +15,7 @@ public abstract partial class MonoBehaviorHelper : Component
     private SoundManager? _soundManager;
     private MainCameraManager? _mainCameraManager;
     private Transform? _camTransform;
+    private ColorManager? _colorManager;
 
     public GameManager? gameManager => Lookup(ref _gameManager);
 
@@ -23,6 +24,8 @@ public abstract partial class MonoBehaviorHelper : Component
     public SoundManager? soundManager => Lookup(ref _soundManager);
 
     public MainCameraManager? mainCameraManager => Lookup(ref _mainCameraManager);
+
+    public ColorManager? colorManager => Lookup(ref _colorManager);
 
     /// <summary>The transform of the scene's main camera.</summary>
     public Transform? camTransform
