@@ -14,19 +14,22 @@ internal sealed class ScoreStore
 
     public void Save(string gameId, string player, int score, string ip, string userAgent)
     {
-        using var connection = database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO scores (game_id, player, score, ip, ua, saved_utc)
-            VALUES ($game, $player, $score, $ip, $ua, $saved)
-            """;
-        command.Parameters.AddWithValue("$game", gameId);
-        command.Parameters.AddWithValue("$player", player);
-        command.Parameters.AddWithValue("$score", score);
-        command.Parameters.AddWithValue("$ip", ip);
-        command.Parameters.AddWithValue("$ua", userAgent);
-        command.Parameters.AddWithValue("$saved", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        command.ExecuteNonQuery();
+        lock (database.WriteGate)
+        {
+            using var connection = database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                INSERT INTO scores (game_id, player, score, ip, ua, saved_utc)
+                VALUES ($game, $player, $score, $ip, $ua, $saved)
+                """;
+            command.Parameters.AddWithValue("$game", gameId);
+            command.Parameters.AddWithValue("$player", player);
+            command.Parameters.AddWithValue("$score", score);
+            command.Parameters.AddWithValue("$ip", ip);
+            command.Parameters.AddWithValue("$ua", userAgent);
+            command.Parameters.AddWithValue("$saved", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            command.ExecuteNonQuery();
+        }
     }
 
     /// <summary>The best rows, highest score first; of equal scores the one saved first ranks higher.</summary>

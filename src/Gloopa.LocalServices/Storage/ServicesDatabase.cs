@@ -48,6 +48,12 @@ internal sealed class ServicesDatabase
     public string FilePath { get; }
 
     /// <summary>
+    /// Held around every write. Requests are served on many threads and SQLite lets one writer in at a time;
+    /// a second writer that finds the file locked can fail at once instead of waiting, so writes queue here.
+    /// </summary>
+    public object WriteGate { get; } = new();
+
+    /// <summary>
     /// Opens (or creates) the database in <paramref name="directory"/>. A file that is not a usable database
     /// is renamed aside and a fresh one started, so a damaged file never keeps the game from starting.
     /// </summary>
@@ -83,7 +89,8 @@ internal sealed class ServicesDatabase
     {
         using var connection = OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = Schema;
+        // Write-ahead logging lets the top-score reads go on while a score is written.
+        command.CommandText = "PRAGMA journal_mode=WAL;" + Schema;
         command.ExecuteNonQuery();
     }
 }
