@@ -41,7 +41,7 @@ public sealed class BenchWorld : IDisposable
             Clock = Clock,
             LogToConsole = false,
             DataFolder = _folder is null ? null : Path.Combine(_folder, "game"),
-            VideoDecoder = new BenchVideoDecoder(),
+            VideoDecoder = new Gloopa.Engine.Video.SyntheticVideoDecoder(2, 32, 18),
         });
         if (full)
         {

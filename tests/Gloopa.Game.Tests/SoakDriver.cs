@@ -12,7 +12,7 @@ namespace Gloopa.Game.Tests;
 /// <summary>
 /// Plays many runs of the whole game scene (every installer: backend client, leaderboard, ads, services) with the
 /// autopilot on the fake clock, against the real local services on 127.0.0.1 and a free port. Each run takes the
-/// revive ad once; the ad's media comes from a fake decoder (<see cref="SoakVideoDecoder"/>), which plays a stream of
+/// revive ad once; the ad's media comes from a fake decoder (<see cref="Gloopa.Engine.Video.SyntheticVideoDecoder"/>), which plays a stream of
 /// <see cref="MediaSeconds"/> seconds. It watches what must not grow: error lines, managed memory (sampled every
 /// 50 runs after a full collection), the static listener lists (against their length after the first run) and
 /// the obstacle pools.
@@ -56,7 +56,7 @@ internal sealed class SoakDriver
                 PushAppId = "gloopa-soak",
             };
             var clock = new ManualClock();
-            var decoder = new SoakVideoDecoder(MediaSeconds);
+            var decoder = new Gloopa.Engine.Video.SyntheticVideoDecoder(MediaSeconds);
             using var runtime = new GameRuntime(new RuntimeOptions
             {
                 Clock = clock,

@@ -1,45 +1,55 @@
-using Gloopa.Engine.Video;
-
-namespace Gloopa.Game.Tests;
+namespace Gloopa.Engine.Video;
 
 /// <summary>
-/// The soak's stand-in for the desktop's media decoder: every stream is ready at once and plays a small silent
+/// A decoder for headless runs (soaks, benchmarks): every stream is ready at once and plays a small blank
 /// picture for a fixed length of played real time. It keeps nothing per stream, so a thousand ads leave
-/// nothing behind in the decoder (a recording fake would show up as a memory rise).
+/// nothing behind.
 /// </summary>
-internal sealed class SoakVideoDecoder : IVideoDecoder
+public sealed class SyntheticVideoDecoder : IVideoDecoder
 {
-    public SoakVideoDecoder(double mediaSeconds)
+    public SyntheticVideoDecoder(double mediaSeconds, int width = 16, int height = 16)
     {
+        if (mediaSeconds <= 0 || width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(mediaSeconds), "a synthetic stream needs a length and a size");
+        }
         MediaSeconds = mediaSeconds;
+        Width = width;
+        Height = height;
     }
 
     public double MediaSeconds { get; }
 
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Streams opened so far.</summary>
     public int Opened { get; private set; }
 
     public IVideoStream Open(string url)
     {
         Opened++;
-        return new Stream(MediaSeconds);
+        return new Stream(MediaSeconds, Width, Height);
     }
 
     private sealed class Stream : IVideoStream
     {
-        private const int Side = 16;
         private readonly double _length;
         private bool _playing;
 
-        public Stream(double length)
+        public Stream(double length, int width, int height)
         {
             _length = length;
+            Width = width;
+            Height = height;
         }
 
         public double? Length => _length;
 
-        public int Width => Side;
+        public int Width { get; }
 
-        public int Height => Side;
+        public int Height { get; }
 
         public bool HasStarted => true;
 
@@ -62,7 +72,7 @@ internal sealed class SoakVideoDecoder : IVideoDecoder
             Time = Math.Min(_length, Time + realDelta);
             HasEnded = Time >= _length;
             // A buffer of the wrong size is fitted by the player before the next call.
-            return rgba is null || rgba.Length == Side * Side * 4;
+            return rgba is null || rgba.Length == Width * Height * 4;
         }
 
         public void Dispose()
