@@ -20,7 +20,7 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
-    internal List<TimedRoutine>? Routines;
+    internal List<RoutineState>? Routines;
     internal bool Created;
     internal bool EnabledHooked;
     internal bool Started;
@@ -105,9 +105,9 @@ public abstract class Component
 
     public void StopRoutine(TimedRoutine? routine)
     {
-        if (routine is not null && routine.Owner == this)
+        if (routine is { } r && r.Owner == this)
         {
-            routine.Stop();
+            r.Stop();
         }
     }
 

@@ -3,12 +3,17 @@ using Gloopa.Engine.Core;
 
 namespace Gloopa.Engine.Routines;
 
-/// <summary>Runs every live timed routine once per frame, in the order they were started.</summary>
+/// <summary>
+/// Runs every live timed routine once per frame, in the order they were started. A routine's state goes back
+/// to a pool when the scheduler drops it, so pooled objects that restart their routines each time they come
+/// back allocate no routine in steady state.
+/// </summary>
 public sealed class RoutineScheduler
 {
     private readonly GameRuntime _runtime;
-    private readonly List<TimedRoutine> _live = new();
-    private readonly List<TimedRoutine> _started = new();
+    private readonly List<RoutineState> _live = new();
+    private readonly List<RoutineState> _started = new();
+    private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
     internal RoutineScheduler(GameRuntime runtime)
@@ -21,20 +26,35 @@ public sealed class RoutineScheduler
     internal TimedRoutine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new TimedRoutine(owner, body);
+        var state = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        state.Arm(owner, body);
+        var handle = new TimedRoutine(owner, state);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             // An owner on an inactive object cannot run routines: the routine is over before it starts.
             _runtime.Log.Error($"timed routine not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is not active");
-            routine.Stop();
-            return routine;
+            state.Stop();
+            Recycle(state);
+            return handle;
         }
-        (owner.Routines ??= new List<TimedRoutine>(2)).Add(routine);
-        if (routine.Resume(_runtime))
+        (owner.Routines ??= new List<RoutineState>(2)).Add(state);
+        if (state.Resume(_runtime))
         {
-            (_resuming ? _started : _live).Add(routine);
+            (_resuming ? _started : _live).Add(state);
         }
-        return routine;
+        else
+        {
+            Recycle(state);
+        }
+        return handle;
+    }
+
+    // Only a state that no list of the scheduler or of its owner holds comes here, so nothing resumes or
+    // stops it again but a later start.
+    private void Recycle(RoutineState state)
+    {
+        state.Clear();
+        _free.Push(state);
     }
 
     internal void ResumeAll()
@@ -48,6 +68,10 @@ public sealed class RoutineScheduler
             {
                 _live[w++] = routine;
             }
+            else
+            {
+                Recycle(routine);
+            }
         }
         _live.RemoveRange(w, _live.Count - w);
         _resuming = false;
@@ -58,6 +82,10 @@ public sealed class RoutineScheduler
                 if (!_started[i].IsFinished)
                 {
                     _live.Add(_started[i]);
+                }
+                else
+                {
+                    Recycle(_started[i]);
                 }
             }
             _started.Clear();

@@ -1,0 +1,166 @@
+using System.Collections;
+
+namespace Gloopa.Engine.Routines;
+
+/// <summary>
+/// The running state of one timed routine. States are pooled by the scheduler and reused by later starts;
+/// each start bumps <see cref="Generation"/>, so a <see cref="TimedRoutine"/> handle from an earlier start
+/// no longer reaches the state once it was reused. The body may yield null (one frame), an
+/// <see cref="IRoutineWait"/>, a <see cref="TimedRoutine"/> (wait for its end) or an <see cref="IEnumerator"/>
+/// (run it as a nested routine and wait for its end). It ends when its body ends, throws, is stopped, or its
+/// owner is disabled or destroyed.
+/// </summary>
+internal sealed class RoutineState
+{
+    // The body that runs now, and the bodies it is nested in. Most routines never nest, so starting one
+    // makes no stack; the stack is made at the first nested routine and kept for the state's next use.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
+    private object? _waitingOn;
+
+    public Core.Component Owner { get; private set; } = null!;
+
+    /// <summary>Counts the starts this state served; a handle holds the value of its own start.</summary>
+    public int Generation { get; private set; }
+
+    public bool IsFinished { get; private set; }
+
+    /// <summary>
+    /// Ends the routine. Its iterators are disposed, so the finally blocks of an abandoned routine run
+    /// (a request held in a using block is released); a routine that stops itself is disposed once its step returns.
+    /// </summary>
+    public void Stop()
+    {
+        if (IsFinished)
+        {
+            return;
+        }
+        IsFinished = true;
+        _waitingOn = null;
+        Owner.Routines?.Remove(this);
+        if (!_stepping)
+        {
+            DisposeStack();
+        }
+    }
+
+    private bool _stepping;
+
+    private void DisposeStack()
+    {
+        while (_top is not null)
+        {
+            var ending = _top;
+            _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+            if (ending is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Owner.Runtime.Log.Exception(e, $"ending a timed routine of {Owner.GetType().Name}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes this (fresh or recycled) state for a new start.</summary>
+    internal void Arm(Core.Component owner, IEnumerator body)
+    {
+        Generation++;
+        Owner = owner;
+        _top = body;
+        _waitingOn = null;
+        IsFinished = false;
+        LastStepFrame = -1;
+    }
+
+    /// <summary>Lets go of the last run's owner and body once the scheduler holds the state no more.</summary>
+    internal void Clear()
+    {
+        Owner = null!;
+        _top = null;
+        _waitingOn = null;
+        _outer?.Clear();
+        // A handle from the run that just ended must read finished even before the next start bumps it.
+        Generation++;
+    }
+
+    /// <summary>The frame in which the routine last ran a step; it runs at most one step a frame.</summary>
+    internal long LastStepFrame = -1;
+
+    /// <summary>Resumes the routine if what it waits on is over. Returns false once it has finished.</summary>
+    internal bool Resume(GameRuntime runtime)
+    {
+        if (IsFinished)
+        {
+            return false;
+        }
+        if (LastStepFrame == runtime.Time.FrameCount)
+        {
+            // Started (or resumed) earlier in this frame: a frame wait lasts until the next frame.
+            return true;
+        }
+        LastStepFrame = runtime.Time.FrameCount;
+        if (_waitingOn is IRoutineWait wait && !wait.IsOver(runtime))
+        {
+            return true;
+        }
+        _waitingOn = null;
+        while (_top is not null)
+        {
+            var top = _top;
+            bool moved;
+            _stepping = true;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _stepping = false;
+                runtime.Log.Exception(e, $"timed routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}'");
+                Stop();
+                DisposeStack();
+                return false;
+            }
+            _stepping = false;
+            if (IsFinished)
+            {
+                DisposeStack();
+                return false;
+            }
+            if (!moved)
+            {
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+                continue;
+            }
+            var yielded = top.Current;
+            switch (yielded)
+            {
+                case null:
+                    return true;
+                case IEnumerator nested:
+                    (_outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    _top = nested;
+                    continue;
+                case IRoutineWait w:
+                    w.Begin(runtime);
+                    if (w.IsOver(runtime) && w is not TimedRoutine)
+                    {
+                        // A wait that is already over still costs the frame, as a frame wait would.
+                        _waitingOn = null;
+                        return true;
+                    }
+                    _waitingOn = w;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        Stop();
+        return false;
+    }
+}
