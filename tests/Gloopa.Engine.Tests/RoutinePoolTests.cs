@@ -1,0 +1,86 @@
+using System.Collections;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.Routines;
+using Xunit;
+
+namespace Gloopa.Engine.Tests;
+
+public class RoutinePoolTests
+{
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+
+        public IEnumerator Tick(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+
+        public IEnumerator WaitFor(TimedRoutine other)
+        {
+            yield return other;
+            Ticks = -1;
+        }
+    }
+
+    [Theory]
+    [InlineData("ended by its body")]
+    [InlineData("stopped")]
+    [InlineData("owner disabled")]
+    public void A_handle_kept_past_its_routine_stops_nothing_that_reuses_the_state(string how)
+    {
+        using var t = new TestRuntime();
+        var a = new SceneObject("a").AddComponent<Ticker>();
+        var old = a.StartRoutine(a.Tick(how == "ended by its body" ? 2 : 1000));
+        if (how == "stopped")
+        {
+            old.Stop();
+        }
+        else if (how == "owner disabled")
+        {
+            a.Enabled = false;
+            a.Enabled = true;
+        }
+        t.Steps(3);
+        Assert.True(old.IsFinished);
+        a.Ticks = 0;
+
+        // Started after the old one was dropped, the new routine may run on its recycled state.
+        var fresh = a.StartRoutine(a.Tick(1000));
+        old.Stop();
+        a.StopRoutine(old);
+        t.Steps(5);
+
+        Assert.True(old.IsFinished);
+        Assert.False(fresh.IsFinished);
+        Assert.NotEqual(old, fresh);
+        Assert.Equal(6, a.Ticks);
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_an_ended_routine_goes_on_when_the_state_is_reused()
+    {
+        using var t = new TestRuntime();
+        var a = new SceneObject("a").AddComponent<Ticker>();
+        var b = new SceneObject("b").AddComponent<Ticker>();
+        var first = a.StartRoutine(a.Tick(2));
+        b.StartRoutine(b.WaitFor(first));
+        t.Steps(3);
+        a.StartRoutine(a.Tick(1000));
+        t.Steps(2);
+        Assert.Equal(-1, b.Ticks);
+    }
+
+    [Fact]
+    public void The_default_handle_reads_finished_and_stops_nothing()
+    {
+        var none = default(TimedRoutine);
+        none.Stop();
+        Assert.True(none.IsFinished);
+        Assert.Null(none.Owner);
+    }
+}
