@@ -18,6 +18,12 @@ public class CheckIfOutOfScreen : MonoBehaviorHelper
     // One wait per component, made at creation (copies of a template must not share one), reused every second.
     private WaitGameSeconds? _period;
 
+    // The test body is kept and restarted each time the pooled object comes back (see OffScreenTest);
+    // while a routine still runs it, a second start gets a body of its own.
+    private OffScreenTest? _test;
+
+    internal WaitGameSeconds Period => _period ??= new WaitGameSeconds(TestPeriodSeconds);
+
     protected override void OnCreated()
     {
         _period = new WaitGameSeconds(TestPeriodSeconds);
@@ -45,17 +51,14 @@ public class CheckIfOutOfScreen : MonoBehaviorHelper
         }
     }
 
+    /// <summary>Tests once a period whether the object is behind, and switches it off when it is.</summary>
     public IEnumerator CoUpdate()
     {
-        while (true)
+        if (_test is null)
         {
-            if (IsBehind())
-            {
-                StopCoUpdate();
-                yield break;
-            }
-            yield return _period ??= new WaitGameSeconds(TestPeriodSeconds);
+            return _test = new OffScreenTest(this);
         }
+        return _test.HasEnded ? _test.Restart() : new OffScreenTest(this);
     }
 
     public void StopCoUpdate()
