@@ -88,7 +88,10 @@ public abstract class Component
 
     protected internal virtual void OnDestroyed() { }
 
-    /// <summary>A 2D collision of this object's collider began (not called for triggers).</summary>
+    /// <summary>
+    /// A 2D collision of this object's collider began (not called for triggers). The collision is reused for the
+    /// pair's next begin: it is valid only during the hook.
+    /// </summary>
     protected internal virtual void OnCollisionBegin(Collision2D collision) { }
 
     /// <summary>This object's collider began to overlap a trigger, or this trigger began to be overlapped.</summary>

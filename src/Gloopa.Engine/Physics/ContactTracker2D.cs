@@ -13,6 +13,14 @@ internal sealed class ContactTracker2D
     private readonly List<ActivePair> _active = new();
     private readonly List<PendingBegin> _begins = new();
 
+    // The collision objects handed to begin hooks, kept per pair and side so a pair that touches again (the
+    // player meeting the next wall segment, a pooled obstacle come back) reuses its own. Bounded: when full the
+    // oldest entry is replaced. Entries outlive their contacts on purpose; those of destroyed colliders (a scene
+    // that was left) are dropped before the next begins are delivered.
+    private const int KeptCollisions = 64;
+    private readonly List<Collision2D> _kept = new();
+    private int _nextReplaced;
+
     public int ActiveCount => _active.Count;
 
     public void BeginStep()
@@ -95,6 +103,50 @@ internal sealed class ContactTracker2D
     {
         _active.Clear();
         _begins.Clear();
+        _kept.Clear();
+        _nextReplaced = 0;
+    }
+
+    private void DropDestroyedCollisions()
+    {
+        var w = 0;
+        for (var r = 0; r < _kept.Count; r++)
+        {
+            var c = _kept[r];
+            if (!c.Collider.IsDestroyed && !c.OtherCollider.IsDestroyed)
+            {
+                _kept[w++] = c;
+            }
+        }
+        if (w < _kept.Count)
+        {
+            _kept.RemoveRange(w, _kept.Count - w);
+            _nextReplaced = 0;
+        }
+    }
+
+    private Collision2D CollisionFor(Collider2D self, Collider2D other, Vector2 point, Vector2 normal)
+    {
+        for (var i = 0; i < _kept.Count; i++)
+        {
+            var c = _kept[i];
+            if (c.Collider == self && c.OtherCollider == other)
+            {
+                c.Refill(point, normal);
+                return c;
+            }
+        }
+        var made = new Collision2D(self, other, new[] { point }, normal);
+        if (_kept.Count < KeptCollisions)
+        {
+            _kept.Add(made);
+        }
+        else
+        {
+            _kept[_nextReplaced] = made;
+            _nextReplaced = (_nextReplaced + 1) % KeptCollisions;
+        }
+        return made;
     }
 
     /// <summary>Calls the begin hooks of the step's new contacts on both sides.</summary>
@@ -102,6 +154,10 @@ internal sealed class ContactTracker2D
     {
         // A hook may start another contact only in a later step, so the count is fixed here.
         var count = _begins.Count;
+        if (count > 0)
+        {
+            DropDestroyedCollisions();
+        }
         for (var i = 0; i < count; i++)
         {
             var b = _begins[i];
@@ -114,7 +170,7 @@ internal sealed class ContactTracker2D
             {
                 if (b.A.IsActiveAndEnabled)
                 {
-                    var onA = new Collision2D(b.A, b.B, new[] { b.Point }, b.Normal);
+                    var onA = CollisionFor(b.A, b.B, b.Point, b.Normal);
                     DeliverCollision(registry, b.A.SceneObject, onA);
                     if (b.BodyObjectA is not null && b.BodyObjectA != b.A.SceneObject)
                     {
@@ -123,7 +179,7 @@ internal sealed class ContactTracker2D
                 }
                 if (b.B.IsActiveAndEnabled)
                 {
-                    var onB = new Collision2D(b.B, b.A, new[] { b.Point }, -b.Normal);
+                    var onB = CollisionFor(b.B, b.A, b.Point, -b.Normal);
                     DeliverCollision(registry, b.B.SceneObject, onB);
                     if (b.BodyObjectB is not null && b.BodyObjectB != b.B.SceneObject)
                     {
