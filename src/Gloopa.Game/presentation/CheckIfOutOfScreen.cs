@@ -27,6 +27,8 @@ public class CheckIfOutOfScreen : MonoBehaviorHelper
     protected override void OnCreated()
     {
         _period = new WaitGameSeconds(TestPeriodSeconds);
+        // Made with the wait, when the pool is filled, so the first time a copy comes out costs nothing either.
+        _test = new OffScreenTest(this);
         var camera = Runtime.Rendering.MainCamera;
         if (camera is not null)
         {
@@ -54,11 +56,8 @@ public class CheckIfOutOfScreen : MonoBehaviorHelper
     /// <summary>Tests once a period whether the object is behind, and switches it off when it is.</summary>
     public IEnumerator CoUpdate()
     {
-        if (_test is null)
-        {
-            return _test = new OffScreenTest(this);
-        }
-        return _test.HasEnded ? _test.Restart() : new OffScreenTest(this);
+        _test ??= new OffScreenTest(this);
+        return (_test.HasEnded ? _test : new OffScreenTest(this)).Restart();
     }
 
     public void StopCoUpdate()

@@ -11,7 +11,8 @@ namespace Quillmarsh.Splotchwick;
 internal sealed class OffScreenTest : IEnumerator
 {
     private readonly CheckIfOutOfScreen _owner;
-    private bool _ended;
+    // A body that was just made is free, as one that has ended: Restart takes it for a run.
+    private bool _ended = true;
 
     public OffScreenTest(CheckIfOutOfScreen owner)
     {
