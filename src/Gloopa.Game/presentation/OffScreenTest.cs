@@ -8,7 +8,7 @@ namespace Quillmarsh.Splotchwick;
 /// Each pass tests the player's position, then rests one period; once the object is behind it switches the
 /// object off and ends, as the loop with its yield break did.
 /// </summary>
-internal sealed class OffScreenTest : IEnumerator
+internal sealed class OffScreenTest : IEnumerator, IDisposable
 {
     private readonly CheckIfOutOfScreen _owner;
     // A body that was just made is free, as one that has ended: Restart takes it for a run.

@@ -7,7 +7,7 @@ namespace Quillmarsh.Splotchwick;
 /// time it comes into view, all run long, and an iterator method would allocate a new body every time.
 /// It waits frame by frame while the segment is visible, then moves the segment above its partner and ends.
 /// </summary>
-internal sealed class WallLeap : IEnumerator
+internal sealed class WallLeap : IEnumerator, IDisposable
 {
     private readonly WallLeftManager _owner;
     // A body that was just made is free, as one that has ended: Restart takes it for a run.
