@@ -83,4 +83,49 @@ public class RoutinePoolTests
         Assert.True(none.IsFinished);
         Assert.Null(none.Owner);
     }
+
+    /// <summary>A body the owner restarts, as pooled objects do, so only the engine's own allocations remain.</summary>
+    private sealed class TwoFrames : IEnumerator, IDisposable
+    {
+        private int _left;
+
+        public object? Current => null;
+
+        public TwoFrames Restart()
+        {
+            _left = 2;
+            return this;
+        }
+
+        public bool MoveNext() => _left-- > 0;
+
+        public void Reset() => Restart();
+
+        public void Dispose() => _left = 0;
+    }
+
+    [Fact]
+    public void Restarting_routines_allocates_nothing_once_the_pool_is_filled()
+    {
+        using var t = new TestRuntime();
+        var a = new SceneObject("a").AddComponent<Ticker>();
+        var body = new TwoFrames();
+        var other = new TwoFrames();
+        for (var i = 0; i < 20; i++)
+        {
+            a.StartRoutine(body.Restart());
+            a.StartRoutine(other.Restart()).Stop();
+            t.Steps(3);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            a.StartRoutine(body.Restart());
+            a.StartRoutine(other.Restart()).Stop();
+            t.Steps(3);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
