@@ -37,4 +37,32 @@ public class PhysicsCollisionReuseTests
         Assert.NotSame(seen[0], wall.Recorder().Collisions[0]);
         Assert.Same(wall.Recorder().Collisions[0], wall.Recorder().Collisions[1]);
     }
+
+    [Fact]
+    public void After_its_colliders_are_destroyed_a_collision_serves_a_new_pair_with_the_new_colliders()
+    {
+        using var t = new TestRuntime();
+        var oldWall = Wall("WallRight", new Vector2(3, 0), new Vector2(1, 20));
+        var oldBody = Body("player", Vector2.Zero, new Vector2(8, 0), circle: true);
+        t.Steps(30);
+        var oldCollision = Assert.Single(oldBody.Recorder().Collisions);
+        oldBody.SceneObject.Destroy();
+        oldWall.SceneObject.Destroy();
+        t.Step();
+
+        var wall = Wall("WallLeft", new Vector2(-3, 10), new Vector2(1, 20));
+        var body = Body("player", new Vector2(0, 10), new Vector2(-8, 0), circle: true);
+        t.Steps(30);
+
+        var mine = Assert.Single(body.Recorder().Collisions);
+        var theirs = Assert.Single(wall.Recorder().Collisions);
+        Assert.Same(wall, mine.OtherCollider);
+        Assert.Same(body.GetComponent<CircleCollider2D>(), mine.Collider);
+        Assert.Same(mine.Collider, theirs.OtherCollider);
+        Assert.Equal(-2.5f, mine.FirstContact.X, 3);
+        Assert.Equal(-Vector2.UnitX, mine.Normal);
+        Assert.Equal(Vector2.UnitX, theirs.Normal);
+        // The object handed out for the destroyed pair was put to use again rather than a new one made.
+        Assert.True(ReferenceEquals(oldCollision, mine) || ReferenceEquals(oldCollision, theirs));
+    }
 }

@@ -24,9 +24,9 @@ public sealed class Collision2D
     }
 
     /// <summary>This side's collider.</summary>
-    public Collider2D Collider { get; }
+    public Collider2D Collider { get; private set; }
 
-    public Collider2D OtherCollider { get; }
+    public Collider2D OtherCollider { get; private set; }
 
     public SceneObject OtherObject => OtherCollider.SceneObject;
 
@@ -37,6 +37,13 @@ public sealed class Collision2D
 
     /// <summary>Unit direction from this side's shape towards the other's at the contact (zero when unknown).</summary>
     public Vector2 Normal { get; private set; }
+
+    /// <summary>Serves another pair, once the colliders of the last one were destroyed.</summary>
+    internal void Retarget(Collider2D collider, Collider2D otherCollider)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+    }
 
     /// <summary>Takes the point and normal of a new begin of the same pair and side.</summary>
     internal void Refill(Vector2 point, Vector2 normal)

@@ -16,9 +16,11 @@ internal sealed class ContactTracker2D
     // The collision objects handed to begin hooks, kept per pair and side so a pair that touches again (the
     // player meeting the next wall segment, a pooled obstacle come back) reuses its own. Bounded: when full the
     // oldest entry is replaced. Entries outlive their contacts on purpose; those of destroyed colliders (a scene
-    // that was left) are dropped before the next begins are delivered.
+    // that was left) are set aside before the next begins are delivered and serve new pairs, so the first
+    // contacts after a scene reload cost nothing either.
     private const int KeptCollisions = 64;
     private readonly List<Collision2D> _kept = new();
+    private readonly Stack<Collision2D> _spare = new();
     private int _nextReplaced;
 
     public int ActiveCount => _active.Count;
@@ -104,6 +106,7 @@ internal sealed class ContactTracker2D
         _active.Clear();
         _begins.Clear();
         _kept.Clear();
+        _spare.Clear();
         _nextReplaced = 0;
     }
 
@@ -116,6 +119,10 @@ internal sealed class ContactTracker2D
             if (!c.Collider.IsDestroyed && !c.OtherCollider.IsDestroyed)
             {
                 _kept[w++] = c;
+            }
+            else
+            {
+                _spare.Push(c);
             }
         }
         if (w < _kept.Count)
@@ -136,7 +143,17 @@ internal sealed class ContactTracker2D
                 return c;
             }
         }
-        var made = new Collision2D(self, other, new[] { point }, normal);
+        Collision2D made;
+        if (_spare.Count > 0)
+        {
+            made = _spare.Pop();
+            made.Retarget(self, other);
+            made.Refill(point, normal);
+        }
+        else
+        {
+            made = new Collision2D(self, other, new[] { point }, normal);
+        }
         if (_kept.Count < KeptCollisions)
         {
             _kept.Add(made);
