@@ -20,7 +20,8 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
-    internal List<RoutineState>? Routines;
+    /// <summary>The newest running routine; the others follow through <see cref="RoutineState.OwnerNext"/>.</summary>
+    internal RoutineState? FirstRoutine;
     internal bool Created;
     internal bool EnabledHooked;
     internal bool Started;
@@ -116,13 +117,14 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (Routines is null)
+        // Newest first. Only the routines running at the call are stopped: one that a stopped routine's finally
+        // block starts goes on, and a stop only ever ends states that are still linked, never recycled ones.
+        var routine = FirstRoutine;
+        while (routine is not null)
         {
-            return;
-        }
-        for (var i = Routines.Count - 1; i >= 0; i--)
-        {
-            Routines[i].Stop();
+            var next = routine.OwnerNext;
+            routine.Stop();
+            routine = next;
         }
     }
 
@@ -148,7 +150,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._sceneObject = null;
-        copy.Routines = null;
+        copy.FirstRoutine = null;
         copy.Created = false;
         copy.EnabledHooked = false;
         copy.Started = false;

@@ -37,7 +37,7 @@ public sealed class RoutineScheduler
             Recycle(state);
             return handle;
         }
-        (owner.Routines ??= new List<RoutineState>(2)).Add(state);
+        state.LinkToOwner();
         if (state.Resume(_runtime))
         {
             (_resuming ? _started : _live).Add(state);

@@ -37,7 +37,7 @@ internal sealed class RoutineState
         }
         IsFinished = true;
         _waitingOn = null;
-        Owner.Routines?.Remove(this);
+        UnlinkFromOwner();
         if (!_stepping)
         {
             DisposeStack();
@@ -64,6 +64,50 @@ internal sealed class RoutineState
                 }
             }
         }
+    }
+
+    // The owner's running routines form a list through their states, newest first, so keeping track of them
+    // allocates nothing, not even for a component's first routine.
+    private RoutineState? _ownerPrev;
+    private RoutineState? _ownerNext;
+    private bool _linked;
+
+    /// <summary>The next older running routine of the same owner.</summary>
+    internal RoutineState? OwnerNext => _ownerNext;
+
+    internal void LinkToOwner()
+    {
+        _ownerPrev = null;
+        _ownerNext = Owner.FirstRoutine;
+        if (_ownerNext is not null)
+        {
+            _ownerNext._ownerPrev = this;
+        }
+        Owner.FirstRoutine = this;
+        _linked = true;
+    }
+
+    internal void UnlinkFromOwner()
+    {
+        if (!_linked)
+        {
+            return;
+        }
+        if (_ownerPrev is not null)
+        {
+            _ownerPrev._ownerNext = _ownerNext;
+        }
+        else
+        {
+            Owner.FirstRoutine = _ownerNext;
+        }
+        if (_ownerNext is not null)
+        {
+            _ownerNext._ownerPrev = _ownerPrev;
+        }
+        _ownerPrev = null;
+        _ownerNext = null;
+        _linked = false;
     }
 
     /// <summary>Takes this (fresh or recycled) state for a new start.</summary>
