@@ -33,6 +33,7 @@ public class ConfigStartupPlanTests
         Assert.Equal("http://127.0.0.1:4000", plan.Config.IdentityBaseUrl);
         Assert.Equal("http://127.0.0.1:4000/generate_204", plan.Config.ConnectivityProbeUrl);
         Assert.Equal(Defaults.MoreGamesUrl, plan.Config.MoreGamesUrl);
+        Assert.Equal(StartupPlan.LocalPushAppId, plan.Config.PushAppId);
     }
 
     [Fact]
@@ -67,6 +68,7 @@ public class ConfigStartupPlanTests
         Assert.Equal("http://10.1.2.3:9000", plan.Config.BackendBaseUrl);
         Assert.Equal("http://10.1.2.3:9000", plan.Config.IdentityBaseUrl);
         Assert.Equal("http://10.1.2.3:9000/generate_204", plan.Config.ConnectivityProbeUrl);
+        Assert.Equal(StartupPlan.LocalPushAppId, plan.Config.PushAppId);
     }
 
     [Fact]

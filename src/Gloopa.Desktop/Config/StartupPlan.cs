@@ -58,24 +58,23 @@ public sealed class StartupPlan
         {
             plan.ApplyServices(url);
         }
+        if (string.IsNullOrEmpty(plan.Config.PushAppId))
+        {
+            // The push stand-in has no service behind it; a local id keeps its start-up clean until the
+            // configuration names the real one.
+            plan.Config.PushAppId = LocalPushAppId;
+        }
         var allSet = plan.BackendSet && plan.IdentitySet && plan.ProbeSet;
         plan.StartEmbeddedServices = !options.NoServices && options.ServicesUrl is null && !allSet;
         return plan;
     }
 
-    /// <summary>App id the push start-up gets in the embedded default when the configuration names none.</summary>
+    /// <summary>App id the push start-up gets when the configuration names none.</summary>
     public const string LocalPushAppId = "gloopa-local";
 
-    /// <summary>
-    /// Points every address that no setting gave at the embedded services. The push stand-in has no service
-    /// behind it either, so it gets a local app id unless the configuration gave the real one.
-    /// </summary>
+    /// <summary>Points every address that no setting gave at the embedded services.</summary>
     public void UseEmbedded(string baseUrl, string probeUrl)
     {
-        if (string.IsNullOrEmpty(Config.PushAppId))
-        {
-            Config.PushAppId = LocalPushAppId;
-        }
         if (!BackendSet)
         {
             Config.BackendBaseUrl = baseUrl;
