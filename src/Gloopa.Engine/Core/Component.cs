@@ -75,6 +75,29 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>
+    /// Makes this component the one instance of its kind that survives scene loads, kept in
+    /// <paramref name="instance"/>. When a live instance is there already, this component's object is destroyed
+    /// and false is returned. An instance left by a runtime that was shut down is handed to
+    /// <paramref name="releaseStale"/> (to drop its static listeners, say) and replaced.
+    /// </summary>
+    protected bool ClaimSingleInstance<T>(ref T? instance, Action<T>? releaseStale = null) where T : Component
+    {
+        var current = instance;
+        if (current is { IsLive: true } && current != this)
+        {
+            SceneObject.Destroy();
+            return false;
+        }
+        if (current is not null && current != this)
+        {
+            releaseStale?.Invoke(current);
+        }
+        instance = (T)this;
+        SceneObject.SurviveSceneLoads();
+        return true;
+    }
+
     /// <summary>Runs once when the object is first active; objects built in the same scene already exist.</summary>
     protected internal virtual void OnCreated() { }
 

@@ -93,19 +93,10 @@ public partial class QX_AdPlay : Component
 
     protected override void OnCreated()
     {
-        // A player left from an engine that is gone (only tests make a second engine) is no live instance.
-        var live = instance;
-        if (live is { IsLive: true } && live != this)
+        if (!ClaimSingleInstance(ref instance, static stale => stale.RemoveOwnListeners()))
         {
-            SceneObject.Destroy();
             return;
         }
-        if (live is not null && live != this)
-        {
-            live.RemoveOwnListeners();
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
         Runtime.Log.Info("vw_adplay in " + SceneObject.Name);
         ResetAd();
     }

@@ -30,19 +30,7 @@ public partial class VTLAdBridge : Component
 
     protected override void OnCreated()
     {
-        // A bridge left from an engine that is gone (only tests make a second engine) is no live instance.
-        var live = instance;
-        if (live is { IsLive: true } && live != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        if (live is not null && live != this)
-        {
-            live.RemoveAllListeners();
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
+        ClaimSingleInstance(ref instance, static stale => stale.RemoveAllListeners());
     }
 
     protected override void OnEnabled()

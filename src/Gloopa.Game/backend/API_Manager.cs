@@ -61,15 +61,10 @@ public sealed partial class API_Manager : Component
 
     protected override void OnCreated()
     {
-        // A manager left from an engine that is gone (only tests make a second engine) is no live instance.
-        if (instance is { IsLive: true } && instance != this)
+        if (ClaimSingleInstance(ref instance))
         {
-            SceneObject.Destroy();
-            return;
+            InitialLoad();
         }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
-        InitialLoad();
     }
 
     /// <summary>The start-up sequence: the requests go out in this order, their answers come in any order.</summary>

@@ -40,14 +40,7 @@ public sealed partial class CheckScoreEligibility : Component
 
     protected override void OnCreated()
     {
-        // A gate left from an engine that is gone (only tests make a second engine) is no live gate.
-        if (instance is { IsLive: true } && instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
+        ClaimSingleInstance(ref instance);
     }
 
     protected override void OnEnabled()

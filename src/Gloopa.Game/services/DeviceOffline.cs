@@ -42,15 +42,9 @@ public class DeviceOffline : Component
 
     protected override void OnCreated()
     {
-        if (dontDestroyOnLoad)
+        if (dontDestroyOnLoad && !ClaimSingleInstance(ref instance))
         {
-            if (instance is { IsLive: true })
-            {
-                SceneObject.Destroy();
-                return;
-            }
-            instance = this;
-            SceneObject.SurviveSceneLoads();
+            return;
         }
         var canvas = GetComponent<Canvas>();
         if (canvas is not null)

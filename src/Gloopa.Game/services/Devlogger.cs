@@ -17,13 +17,7 @@ public class Devlogger : Component
 
     protected override void OnCreated()
     {
-        if (instance is { IsLive: true })
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
+        ClaimSingleInstance(ref instance);
     }
 
     /// <summary>Sets the panel's text to <paramref name="msg"/>, or adds it after the current text when <paramref name="append"/>.</summary>
