@@ -31,10 +31,10 @@ internal sealed class WorldDrawer
         var camera = runtime.Rendering.MainCamera;
         if (camera is null)
         {
-            Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, Raylib_cs.Color.Black);
+            DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), Raylib_cs.Color.Black);
             return;
         }
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ColorConvert.ToRaylib(camera.Background));
+        DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), ColorConvert.ToRaylib(camera.Background));
 
         var eye = new ScreenMapping(camera, view);
         runtime.Rendering.GetDrawOrder(_sprites);
@@ -93,7 +93,7 @@ internal sealed class WorldDrawer
         {
             if (texture is null)
             {
-                Raylib.DrawRectanglePro(dest, origin, rotation, ColorConvert.ToRaylib(tint));
+                DrawCalls.Rectangle(dest, origin, rotation, ColorConvert.ToRaylib(tint));
             }
             return texture is null;
         }
@@ -106,7 +106,7 @@ internal sealed class WorldDrawer
             -offset.Y * device.Height,
             device.Width * tiling.X * MathF.Sign(size.X == 0 ? 1 : size.X),
             device.Height * tiling.Y * MathF.Sign(size.Y == 0 ? 1 : size.Y));
-        Raylib.DrawTexturePro(device, source, dest, origin, rotation, ColorConvert.ToRaylib(tint));
+        DrawCalls.Texture(device, source, dest, origin, rotation, ColorConvert.ToRaylib(tint));
         return true;
     }
 
@@ -128,7 +128,7 @@ internal sealed class WorldDrawer
             }
             var centre = eye.ToScreen(new Vector3(p.Position, 0));
             var d = p.Size * eye.PixelsPerUnit;
-            Raylib.DrawTexturePro(device, source, new Rectangle(centre.X - d * 0.5f, centre.Y - d * 0.5f, d, d), Vector2.Zero, 0, ColorConvert.ToRaylib(p.Color));
+            DrawCalls.Texture(device, source, new Rectangle(centre.X - d * 0.5f, centre.Y - d * 0.5f, d, d), Vector2.Zero, 0, ColorConvert.ToRaylib(p.Color));
         }
     }
 }
