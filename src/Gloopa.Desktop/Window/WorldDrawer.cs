@@ -14,7 +14,6 @@ internal sealed class WorldDrawer
 {
     private readonly TextureCache _textures;
     private readonly EngineTexture _particleTexture;
-    private readonly List<SpriteRenderer> _sprites = new(256);
     private readonly List<ParticleEffect> _effects = new(16);
 
     public WorldDrawer(TextureCache textures, EngineTexture particleTexture)
@@ -37,14 +36,14 @@ internal sealed class WorldDrawer
         DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), ColorConvert.ToRaylib(camera.Background));
 
         var eye = new ScreenMapping(camera, view);
-        runtime.Rendering.GetDrawOrder(_sprites);
+        var sprites = runtime.Rendering.DrawOrder;
         runtime.Rendering.GetEffectOrder(_effects);
         // Both lists come back to front; merge them, an effect going before sprites of a higher sorting order.
         var drawn = 0;
         var e = 0;
-        for (var i = 0; i < _sprites.Count; i++)
+        for (var i = 0; i < sprites.Count; i++)
         {
-            var sprite = _sprites[i];
+            var sprite = sprites[i];
             while (e < _effects.Count && _effects[e].SortingOrder < sprite.SortingOrder)
             {
                 DrawParticles(_effects[e++], eye);
@@ -56,7 +55,6 @@ internal sealed class WorldDrawer
             DrawParticles(_effects[e++], eye);
         }
         LastDrawn = drawn;
-        _sprites.Clear();
         _effects.Clear();
     }
 
