@@ -121,15 +121,23 @@ public sealed class SettingsStore
     {
         // A temporary file is only ever left by a save that was cut short; the real file is still whole.
         TryDelete(TempPath(path));
-        if (!File.Exists(path))
+        var bytes = PlayerFile.TryRead(path, MaxFileBytes, out var status, out var problem);
+        switch (status)
         {
-            return;
+            case PlayerFileStatus.Missing:
+                return;
+            case PlayerFileStatus.NotAFile or PlayerFileStatus.Unreadable:
+                // Not ours to move: a save later replaces a FIFO or device with the real file, or fails and says so.
+                _log.Error($"settings: {path} cannot be read ({problem}); starting empty");
+                return;
+            case PlayerFileStatus.TooLarge:
+                SetAside(path, problem!);
+                return;
         }
         try
         {
-            var bytes = ReadBounded(path);
             // A file saved by a text editor may start with a byte-order mark, which the parser refuses.
-            var json = bytes.AsMemory();
+            var json = bytes!.AsMemory();
             if (json.Span.StartsWith(Encoding.UTF8.Preamble))
             {
                 json = json[Encoding.UTF8.Preamble.Length..];
@@ -172,18 +180,6 @@ public sealed class SettingsStore
             _texts.Clear();
             SetAside(path, e.Message);
         }
-    }
-
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes)
-        {
-            throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {MaxFileBytes} allowed");
-        }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 
     private static JsonElement.ObjectEnumerator Members(JsonElement section, string name)
