@@ -117,8 +117,27 @@ internal sealed class DesktopHost
             // Disposing the engine closes the video streams and the sound device; any decoder left running is ended.
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
+            if (NotWritten(runtime) is { } line)
+            {
+                Console.Error.WriteLine(line);
+            }
         }
         return 0;
+    }
+
+    /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>
+    private static string? NotWritten(GameRuntime runtime)
+    {
+        var parts = new List<string>();
+        if (runtime.Log.FileLinesLost > 0)
+        {
+            parts.Add($"{runtime.Log.FileLinesLost} log lines ({runtime.Log.FileError})");
+        }
+        if (runtime.Settings.FailedSaves > 0)
+        {
+            parts.Add($"{runtime.Settings.FailedSaves} settings saves ({runtime.Settings.SaveError})");
+        }
+        return parts.Count == 0 ? null : $"gloopa: not written to {runtime.DataFolder}: {string.Join(", ", parts)}; the game went on without them";
     }
 
     private string? PrepareDataFolder(out string? problem)

@@ -32,7 +32,13 @@ public sealed class DataFolderLock : IDisposable
             problem = "folder locks are only taken on Linux";
             return null;
         }
-        var handle = Posix.OpenOrCreate(Path.Combine(folder, FileName), out var errno);
+        var path = Path.Combine(folder, FileName);
+        var handle = Posix.OpenOrCreate(path, out var errno);
+        if (handle.IsInvalid)
+        {
+            // A read-only folder that holds the file from an earlier start can still be locked: flock needs no write access.
+            handle = Posix.OpenForReading(path, out _);
+        }
         if (handle.IsInvalid)
         {
             problem = Posix.Describe(errno);

@@ -34,6 +34,12 @@ public sealed class SettingsStore
 
     public string? FilePath => _path;
 
+    /// <summary>Saves the disk refused since the store was opened (each was logged).</summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>Why the last refused save was refused.</summary>
+    public string? SaveError { get; private set; }
+
     public bool HasKey(string key)
     {
         key = Clean(key);
@@ -83,7 +89,9 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The JSON writer buffers the whole text; a buffer in the stream as well would hold what a full disk
+            // refused and throw it again when the stream is closed, and from its finalizer.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -111,6 +119,8 @@ public sealed class SettingsStore
         {
             _log.Error($"settings: cannot save {_path}: {e.Message}");
             TryDelete(temp);
+            FailedSaves++;
+            SaveError = e.Message;
             return false;
         }
     }
