@@ -76,8 +76,8 @@ public sealed class HostTests
         await File.WriteAllTextAsync(Path.Combine(dir, "gloopa-services.db"), "this is not a database, just some text that is long enough");
         var log = new CollectingLoggerProvider();
 
-        await using var services = await RunningServices.StartAsync(
-            d => new LocalServicesOptions { DataDirectory = d, LoggerProvider = log }, dir);
+        await using var services = await RunningServices.StartAsync(Store.Sqlite,
+            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, LoggerProvider = log }, new ServicesPlace(dir, null));
         using var saved = await services.SaveScoreAsync("Zo", "4");
 
         Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
@@ -90,8 +90,8 @@ public sealed class HostTests
     public async Task RequestsLeaveNoInformationLinesAtTheDefaultLevel()
     {
         var log = new CollectingLoggerProvider();
-        await using var services = await RunningServices.StartAsync(
-            d => new LocalServicesOptions { DataDirectory = d, LoggerProvider = log });
+        await using var services = await RunningServices.StartAsync(Store.Sqlite,
+            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, LoggerProvider = log });
 
         await services.Client.GetStringAsync("/ipAddress");
         using var refused = await services.SaveScoreAsync("", "1");
