@@ -3,6 +3,7 @@ using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
+using Gloopa.Engine.Storage;
 using Gloopa.Engine.Timing;
 using Gloopa.Game;
 using Gloopa.Game.Scene;
@@ -39,6 +40,13 @@ internal sealed class DesktopHost
     public int Run()
     {
         var dataFolder = PrepareDataFolder(out var folderProblem);
+        // Taken before anything reads or writes the folder, and held until the process ends.
+        using var folderLock = LockDataFolder(dataFolder, ref folderProblem, out var inUse);
+        if (inUse)
+        {
+            Console.Error.WriteLine($"another Gloopa is using {dataFolder}");
+            return 1;
+        }
         // The services start while the window opens; both take a few hundred milliseconds.
         var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
         // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
@@ -109,8 +117,27 @@ internal sealed class DesktopHost
             // Disposing the engine closes the video streams and the sound device; any decoder left running is ended.
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
+            if (NotWritten(runtime) is { } line)
+            {
+                Console.Error.WriteLine(line);
+            }
         }
         return 0;
+    }
+
+    /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>
+    private static string? NotWritten(GameRuntime runtime)
+    {
+        var parts = new List<string>();
+        if (runtime.Log.FileLinesLost > 0)
+        {
+            parts.Add($"{runtime.Log.FileLinesLost} log lines ({runtime.Log.FileError})");
+        }
+        if (runtime.Settings.FailedSaves > 0)
+        {
+            parts.Add($"{runtime.Settings.FailedSaves} settings saves ({runtime.Settings.SaveError})");
+        }
+        return parts.Count == 0 ? null : $"gloopa: not written to {runtime.DataFolder}: {string.Join(", ", parts)}; the game went on without them";
     }
 
     private string? PrepareDataFolder(out string? problem)
@@ -127,6 +154,22 @@ internal sealed class DesktopHost
             problem = $"data folder {_plan.DataFolder} cannot be made ({e.Message}); settings are kept in memory only and the local services are off";
             return null;
         }
+    }
+
+    /// <summary>The folder's lock; <paramref name="inUse"/> when another game process holds it.</summary>
+    private static DataFolderLock? LockDataFolder(string? dataFolder, ref string? problem, out bool inUse)
+    {
+        inUse = false;
+        if (dataFolder is null)
+        {
+            return null;
+        }
+        var taken = DataFolderLock.TryTake(dataFolder, out inUse, out var lockProblem);
+        if (lockProblem is not null)
+        {
+            problem = $"data folder {dataFolder} cannot be locked ({lockProblem}); nothing stops a second copy of the game from using it";
+        }
+        return taken;
     }
 
     private LocalServicesHost? AwaitServices(Task<LocalServicesHost>? starting, GameRuntime runtime)
