@@ -60,7 +60,11 @@ public sealed class TemporaryPostgres : IAsyncDisposable
             .FirstOrDefault();
     }
 
-    public static async Task<TemporaryPostgres> StartAsync()
+    /// <summary>
+    /// Starts a server. Tests need no durability and run with fsync off; a benchmark asks for a durable server,
+    /// which syncs each commit to disk as a production server does.
+    /// </summary>
+    public static async Task<TemporaryPostgres> StartAsync(bool durable = false)
     {
         var bin = BinDirectory() ?? throw new InvalidOperationException(
             "PostgreSQL is not installed (no /usr/lib/postgresql/N/bin); scripts/deps.sh installs it");
@@ -86,8 +90,8 @@ public sealed class TemporaryPostgres : IAsyncDisposable
         string[] postgres =
         [
             Path.Combine(bin, "postgres"), "-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", folder,
-            "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=400", "-c", "fsync=off",
-            "-c", "synchronous_commit=off", "-c", "full_page_writes=off",
+            "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=400",
+            .. (durable ? Array.Empty<string>() : ["-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"]),
         ];
 
         // The shell holds postgres as a child and stops it (fast shutdown) once our end of its input closes,
