@@ -14,7 +14,7 @@ namespace Gloopa.Desktop.Hosting;
 /// <summary>
 /// The program from start to end: settings, the embedded services, the window, the engine with the game
 /// scene, the frame loop, and an orderly stop (services, decoder, sound, window) with exit code 0 (1 only when
-/// the program itself failed).
+/// the program itself failed, another copy holds the data folder, or the --screenshot picture was not written).
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -69,6 +69,7 @@ internal sealed class DesktopHost
             ScreenHeight = view.Height,
         });
         LocalServicesHost? running = null;
+        var screenshotFailed = false;
         try
         {
             appHost.Log = runtime.Log.Info;
@@ -102,6 +103,7 @@ internal sealed class DesktopHost
                 Gloopa.Game.Autopilot.Autopilot.Attach(runtime);
             }
             loop.Run();
+            screenshotFailed = loop.ScreenshotFailed;
         }
         catch (Exception e)
         {
@@ -122,7 +124,7 @@ internal sealed class DesktopHost
                 Console.Error.WriteLine(line);
             }
         }
-        return 0;
+        return screenshotFailed ? 1 : 0;
     }
 
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>

@@ -37,6 +37,9 @@ internal sealed class FrameLoop
         _script = options.Script is { } script ? new ScriptPlayer(script) : null;
     }
 
+    /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Sees each frame between its work and the buffer swap (benchmarks only).</summary>
     public IFrameProbe? Probe { get; init; }
 
@@ -91,7 +94,15 @@ internal sealed class FrameLoop
             DrawCalls.EndClip();
             if (ending && _options.ScreenshotPath is { } shot)
             {
-                _runtime.Log.Info(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
+                if (_window.SaveScreenshot(shot, out var error))
+                {
+                    _runtime.Log.Info($"screenshot: {Path.GetFullPath(shot)}");
+                }
+                else
+                {
+                    ScreenshotFailed = true;
+                    _runtime.Log.Error($"screenshot: {shot} not saved ({error})");
+                }
             }
             // The batch goes to the GPU inside the frame's work, so the work time includes the drawing itself.
             Rlgl.DrawRenderBatchActive();
