@@ -47,6 +47,7 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"another Gloopa is using {dataFolder}");
             return 1;
         }
+        using var signals = new StopSignals();
         // The services start while the window opens; both take a few hundred milliseconds.
         var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
         // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
@@ -95,7 +96,7 @@ internal sealed class DesktopHost
             runtime.Android.VersionName = GameConfig.Current.VersionName;
             runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe };
+            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe, Signals = signals };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)

@@ -37,6 +37,9 @@ internal sealed class FrameLoop
         _script = options.Script is { } script ? new ScriptPlayer(script) : null;
     }
 
+    /// <summary>SIGINT and SIGTERM end the loop as Escape does.</summary>
+    public StopSignals? Signals { get; init; }
+
     /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
@@ -73,7 +76,7 @@ internal sealed class FrameLoop
             {
                 android.SetMusicVolume(android.MusicVolume + volumeSteps, showUi: true);
             }
-            if (keys.Quit || _window.CloseRequested)
+            if (keys.Quit || _window.CloseRequested || Signals?.Requested == true)
             {
                 ending = true;
             }
