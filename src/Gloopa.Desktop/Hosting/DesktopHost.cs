@@ -116,10 +116,13 @@ internal sealed class DesktopHost
         finally
         {
             runtime.Log.Info("quit");
-            Stop(running, services);
-            // Disposing the engine closes the video streams and the sound device; any decoder left running is ended.
+            // The window goes first, so the game is gone for the player at once; the services stop while the
+            // engine closes the video streams and the sound device, instead of one after the other.
+            window.Dispose();
+            var stopping = BeginStop(running, services);
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
+            WaitStopped(stopping);
             if (NotWritten(runtime) is { } line)
             {
                 Console.Error.WriteLine(line);
@@ -198,19 +201,21 @@ internal sealed class DesktopHost
         }
     }
 
-    private static void Stop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    private static Task? BeginStop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    {
+        var host = running ?? (starting is { IsCompletedSuccessfully: true } ? starting.Result : null);
+        return host is null ? null : Task.Run(() => host.StopAsync());
+    }
+
+    private static void WaitStopped(Task? stopping)
     {
         try
         {
-            running?.StopAsync().Wait(TimeSpan.FromSeconds(3));
+            stopping?.Wait(TimeSpan.FromSeconds(3));
         }
         catch (AggregateException)
         {
             // Stopping is best effort: the process ends right after.
-        }
-        if (running is null && starting is { IsCompletedSuccessfully: true })
-        {
-            starting.Result.StopAsync().Wait(TimeSpan.FromSeconds(3));
         }
     }
 }
