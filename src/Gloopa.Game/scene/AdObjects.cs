@@ -24,7 +24,6 @@ public static class AdObjects
     private static readonly Color SurfaceColor = new(0f, 0f, 0f, 1f);
     private static readonly Color BarBackColor = new(1f, 1f, 1f, 0.25f);
 
-    [GameSceneInstaller(200)]
     public static void Install(SceneBuilderContext context)
     {
         if (!IsLive(QX_AdPlay.instance, context))

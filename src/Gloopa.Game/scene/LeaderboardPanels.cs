@@ -28,7 +28,6 @@ public static class LeaderboardPanels
     private static readonly Color FieldColor = new(0.22f, 0.24f, 0.36f, 1f);
     private static readonly Color ListColor = new(0.08f, 0.09f, 0.16f, 1f);
 
-    [GameSceneInstaller(300)]
     public static void Install(SceneBuilderContext context) => Build();
 
     /// <summary>Builds the gate's tree and returns the gate (its hooks run when the scene wakes).</summary>

@@ -16,7 +16,6 @@ public static class MenuButtons
     private static readonly Vector2 MenuRowAnchor = new(0.5f, 0.25f);
     private static readonly Vector2 MenuButtonSize = new(136, 60);
 
-    [GameSceneInstaller(50)]
     public static void Install(SceneBuilderContext context)
     {
         var menu = context.Menu;

@@ -24,7 +24,6 @@ public static class ServicePanels
     private static readonly Color CoverColor = new(0.02f, 0.02f, 0.08f, 0.92f);
     private static readonly Color LogColor = new(0f, 0f, 0f, 0.8f);
 
-    [GameSceneInstaller(150)]
     public static void InstallOfflineCheck(SceneBuilderContext context)
     {
         // The component sets the canvas above every other one when it is created.
@@ -63,14 +62,12 @@ public static class ServicePanels
         Utils.ReloadScene();
     }
 
-    [GameSceneInstaller(160)]
     public static void InstallPush(SceneBuilderContext context)
     {
         var push = new SceneObject("OneSignal_Manager");
         push.AddComponent<OneSignal_Manager>().APP_ID = GameConfig.Current.PushAppId;
     }
 
-    [GameSceneInstaller(400)]
     public static void InstallDevLog(SceneBuilderContext context)
     {
         var root = SceneUi.Canvas("Devlogger", DevLogCanvasOrder);
