@@ -47,7 +47,7 @@ public static partial class WindowBench
         var program = Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
         var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1200x24", "dotnet", program, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
         {
             start.ArgumentList.Add(a);
         }

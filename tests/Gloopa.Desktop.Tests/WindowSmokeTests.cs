@@ -68,7 +68,7 @@ public class WindowSmokeTests
         };
         foreach (var arg in new[]
         {
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program,
+            "-a", "-s", "-screen 0 1280x1200x24", "dotnet", program,
             "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", dataDir,
             // Two steps down on the volume keys, start the run, then tap every 18 frames to jump across.
             "--script", "volume@3:-2,click@5:ButtonStart,every@20:18",

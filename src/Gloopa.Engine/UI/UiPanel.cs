@@ -32,6 +32,7 @@ public sealed class UiPanel : Component
         ShownAt = Runtime.Clock.NowSeconds;
         ShownOrder = Runtime.Ui.NextCreationOrder();
         Runtime.Ui.AddPanel(this);
+        Runtime.Log.Info("ui: panel " + SceneObject.Name + " shown");
     }
 
     protected internal override void OnDisabled() => Runtime.Ui.RemovePanel(this);

@@ -82,6 +82,7 @@ public sealed class PauseMenu : Component
     /// <summary>Ends the pause and reloads the scene: a fresh run waits.</summary>
     public void Restart()
     {
+        Runtime.Log.Info("pause: restart, the scene reloads");
         Resume();
         Utils.ReloadScene();
     }
