@@ -35,6 +35,10 @@ internal sealed class HostControls
         _audio = audio;
         _notice = notice;
         Muted = runtime.Settings.GetInt(MutedKey, 0) == 1;
+        if (Muted)
+        {
+            runtime.Log.Info("sound: muted (kept from the last time)");
+        }
         _wasFocused = window.IsFocused;
         _wasMinimised = window.IsMinimised;
     }

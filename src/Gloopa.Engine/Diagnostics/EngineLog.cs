@@ -63,8 +63,8 @@ public sealed class EngineLog : IDisposable
     public void Info(string message) => Write(LogLevel.Info, message);
 
     /// <summary>
-    /// The console shows every line (true, the default) or only errors, their first line, and notable
-    /// events (false): the log file always has everything.
+    /// The console shows every line (true, the default) or only errors, notable events and the first line of
+    /// a failure logged with its stack trace (false): the log file always has everything.
     /// </summary>
     public bool ConsoleVerbose { get; set; } = true;
 
@@ -155,15 +155,20 @@ public sealed class EngineLog : IDisposable
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
             return;
         }
+        // A stack trace or a whole server answer after the first line is for the log file only.
+        var end = text.IndexOf('\n');
         if (level == LogLevel.Error)
         {
-            // A stack trace or a whole server answer after the first line is for the log file only.
-            var end = text.IndexOf('\n');
             Console.Error.WriteLine(end < 0 ? text : text[..end].TrimEnd('\r'));
         }
         else if (notable)
         {
             Console.Out.WriteLine(text);
+        }
+        else if (end >= 0 && text.IndexOf("   at ", end, StringComparison.Ordinal) >= 0)
+        {
+            // An expected failure (the network) logged with its stack: its first line says what failed.
+            Console.Out.WriteLine(text[..end].TrimEnd('\r', ','));
         }
     }
 
