@@ -94,16 +94,18 @@ internal sealed class FrameLoop
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Letterbox);
-            Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+            DrawCalls.Clip(view.X, view.Y, view.Width, view.Height);
             world.Draw(_runtime, view);
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);
             notice.Draw(view, _runtime.Clock.NowSeconds);
-            Raylib.EndScissorMode();
+            DrawCalls.EndClip();
             if (ending && _options.ScreenshotPath is { } shot)
             {
                 _runtime.Log.Notice(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
             }
+            // The batch goes to the GPU inside the frame's work, so the work time includes the drawing itself.
+            Rlgl.DrawRenderBatchActive();
             _stats.WorkDone();
             Probe?.AfterWork(_runtime, world.LastDrawn);
             Raylib.EndDrawing();

@@ -89,14 +89,14 @@ internal sealed unsafe class UiDrawer
             if (_textures.TryGet(texture, out var device))
             {
                 var source = new Rectangle(0, 0, device.Width * fill, device.Height);
-                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0, tint);
+                DrawCalls.Texture(device, source, dest, Vector2.Zero, 0, tint);
             }
             return;
         }
         var radius = image.CornerRadius * pixelsPerUnit;
         if (radius <= 0.5f)
         {
-            Raylib.DrawRectangleRec(dest, tint);
+            DrawCalls.Rectangle(dest, tint);
             return;
         }
         if (fill < 1f)
@@ -105,7 +105,7 @@ internal sealed unsafe class UiDrawer
             // back to clipping at the game area (a scissor replaces the one before, it does not nest).
             Clip(dest with { Height = dest.Height + 1 });
             _rounded.Draw(screen, radius, tint);
-            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            DrawCalls.Clip(_view.X, _view.Y, _view.Width, _view.Height);
             return;
         }
         _rounded.Draw(screen, radius, tint);
@@ -141,7 +141,7 @@ internal sealed unsafe class UiDrawer
         if (field.IsFocused && ((long)(_time * 2) & 1) == 0)
         {
             var x = empty ? padded.X : end + 2;
-            Raylib.DrawRectangleRec(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), ink);
+            DrawCalls.Rectangle(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), ink);
         }
     }
 
@@ -206,7 +206,7 @@ internal sealed unsafe class UiDrawer
         }
         if (overflow)
         {
-            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            DrawCalls.Clip(_view.X, _view.Y, _view.Width, _view.Height);
         }
         return right;
     }
@@ -219,17 +219,17 @@ internal sealed unsafe class UiDrawer
             TextAlign.Right => box.X + box.Width - width,
             _ => box.X + (box.Width - width) * 0.5f,
         };
-        Raylib.DrawTextEx(font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
+        DrawCalls.Text(font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
         return x + width;
     }
 
-    /// <summary>Clips to a box inside the game area; <c>BeginScissorMode(view)</c> undoes it (scissors do not nest).</summary>
+    /// <summary>Clips to a box inside the game area; <c>DrawCalls.Clip(view)</c> undoes it (scissors do not nest).</summary>
     private void Clip(Rectangle box)
     {
         var x0 = Math.Max(_view.X, (int)box.X);
         var y0 = Math.Max(_view.Y, (int)box.Y);
         var x1 = Math.Min(_view.X + _view.Width, (int)MathF.Ceiling(box.X + box.Width));
         var y1 = Math.Min(_view.Y + _view.Height, (int)MathF.Ceiling(box.Y + box.Height));
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        DrawCalls.Clip(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

@@ -19,6 +19,7 @@ public sealed class EngineLog : IDisposable
     private readonly Queue<LogLine> _recent = new();
     private readonly StreamWriter? _file;
     private readonly bool _console;
+    private readonly bool _fileMissing;
 
     public EngineLog(string? filePath = null, bool console = true)
     {
@@ -34,11 +35,16 @@ public sealed class EngineLog : IDisposable
             // (the bad character stays in its buffer); text cut out of a server answer can end in one, so it
             // is written as a replacement character instead.
             var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), encoding) { AutoFlush = true };
+            // No buffer in the file stream: a line the disk refuses is lost at once, rather than kept to fail
+            // again (and throw) when the log is closed.
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), encoding) { AutoFlush = true };
+            FilePath = filePath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log file {filePath} cannot be opened: {e.Message}");
+            // Every line then misses the file; the program says so once, when it ends.
+            _fileMissing = true;
+            FileError = $"{filePath} cannot be opened: {e.Message}";
         }
     }
 
@@ -92,6 +98,15 @@ public sealed class EngineLog : IDisposable
         return found;
     }
 
+    /// <summary>The log file's path when it could be opened.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Lines the log file refused (a full disk, say); they reached the console and the kept lines only.</summary>
+    public int FileLinesLost { get; private set; }
+
+    /// <summary>Why the last refused line was refused.</summary>
+    public string? FileError { get; private set; }
+
     /// <summary>Error lines written since the log was made, including those no longer kept.</summary>
     public int ErrorCount { get; private set; }
 
@@ -115,7 +130,14 @@ public sealed class EngineLog : IDisposable
         {
             WriteConsole(level, text, notable);
         }
-        if (_file is not null)
+        if (_fileMissing)
+        {
+            lock (_recent)
+            {
+                FileLinesLost++;
+            }
+        }
+        else if (_file is not null)
         {
             lock (_file)
             {
@@ -123,9 +145,11 @@ public sealed class EngineLog : IDisposable
                 {
                     _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
                 }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
                     // A full disk must not stop the game; the console still has the line.
+                    FileLinesLost++;
+                    FileError = e.Message;
                 }
             }
         }
@@ -174,11 +198,27 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose()
     {
-        if (_file is not null)
+        if (_fileMissing)
+        {
+            lock (_recent)
+            {
+                FileLinesLost++;
+            }
+        }
+        else if (_file is not null)
         {
             lock (_file)
             {
-                _file.Dispose();
+                try
+                {
+                    _file.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The file is closed all the same; what it could not take is counted already.
+                    FileLinesLost++;
+                    FileError = e.Message;
+                }
             }
         }
     }
