@@ -31,7 +31,7 @@ public class WindowSmokeTests
         Assert.True(exit == 0, $"the program ended with {exit}:\n{output}");
         Assert.Contains("first frame drawn after", output, StringComparison.Ordinal);
         Assert.Contains($"frames: {Frames}", output, StringComparison.Ordinal);
-        Assert.Contains("script: click ButtonStart", output, StringComparison.Ordinal);
+        Assert.Contains("script: click ButtonStart", File.ReadAllText(Path.Combine(folder.Path, "gloopa.log")), StringComparison.Ordinal);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
         using (var log = new EngineLog(null, console: false))
         {

@@ -107,8 +107,11 @@ public sealed class DevloggerSceneTests
 
         var lines = logger.msg!.Text.Split('\n');
         Assert.Equal(DevLogFeed.Lines, lines.Length);
-        Assert.Equal("[error] boom", lines[^1]);
-        Assert.Equal("line 39", lines[^2]);
+        // The newest lines at the bottom (the panel's own appearance is the very last one).
+        var boom = Array.IndexOf(lines, "[error] boom");
+        Assert.True(boom > 0, string.Join("\n", lines));
+        Assert.Equal("line 39", lines[boom - 1]);
+        Assert.Equal("ui: panel DevLogText shown", lines[^1]);
 
         Assert.True(t.Runtime.Ui.Keyboard.Cancel());
         Assert.False(logger.msg.SceneObject.ActiveInHierarchy);
