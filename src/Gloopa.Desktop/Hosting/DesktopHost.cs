@@ -69,10 +69,13 @@ internal sealed class DesktopHost
             ScreenWidth = view.Width,
             ScreenHeight = view.Height,
         });
+        runtime.Log.ConsoleVerbose = _options.Verbose;
+        window.Show(WindowPlacement.Load(runtime.Settings));
         LocalServicesHost? running = null;
         var screenshotFailed = false;
         try
         {
+            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {(dataFolder is null ? "(none)" : Path.Combine(dataFolder, "gloopa.log"))}");
             appHost.Log = runtime.Log.Info;
             if (folderProblem is not null)
             {
@@ -94,9 +97,9 @@ internal sealed class DesktopHost
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
-            runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
+            runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe, Signals = signals };
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe, Signals = signals };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)
@@ -115,7 +118,7 @@ internal sealed class DesktopHost
         }
         finally
         {
-            runtime.Log.Info("quit");
+            runtime.Log.Notice("quit");
             // The window goes first, so the game is gone for the player at once; the services stop while the
             // engine closes the video streams and the sound device, instead of one after the other.
             window.Dispose();
@@ -191,7 +194,7 @@ internal sealed class DesktopHost
         {
             var host = starting.GetAwaiter().GetResult();
             _plan.UseEmbedded(host.BaseUrl, host.ProbeUrl);
-            runtime.Log.Info($"services: local services on {host.BaseUrl}");
+            runtime.Log.Notice($"services: local services on {host.BaseUrl}");
             return host;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
