@@ -213,6 +213,35 @@ public class PlayerTests
     }
 
     [Fact]
+    public void The_revive_answers_act_only_on_a_player_frozen_at_a_hit_with_its_offer_open()
+    {
+        using var t = new GameTestRuntime();
+        var s = Flying(t);
+        var velocity = s.Body.Velocity;
+
+        // Flying, no offer: a late reward or refusal changes nothing.
+        s.Player.RewardRespawnStatus(true);
+        s.Player.RewardRespawnStatus(false);
+        s.Player.RewardedVideoSuccess();
+        s.Player.LoadAdRevival();
+
+        Assert.Equal(velocity, s.Body.Velocity);
+        Assert.Equal(0, t.CountLog("GameOver"));
+        Assert.Equal(4, t.Runtime.Log.Recent.Count(l => l.Text.StartsWith("revive: ", StringComparison.Ordinal)));
+
+        // Declined at a hit: the run has ended; a late reward cannot bring it back.
+        s.Contact(s.Obstacle, new Vector2(0, 6));
+        t.Step();
+        s.Player.RewardRespawnStatus(false);
+        s.Player.RewardRespawnStatus(true);
+        s.Player.RewardedVideoSuccess();
+
+        Assert.Equal(1, t.CountLog("GameOver"));
+        Assert.True(s.Body.IsKinematic);
+        Assert.False(s.PlayerCollider.Enabled);
+    }
+
+    [Fact]
     public void Declining_the_offer_ends_the_run_at_once()
     {
         using var t = new GameTestRuntime();

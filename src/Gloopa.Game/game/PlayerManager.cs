@@ -86,6 +86,8 @@ public partial class PlayerManager : MonoBehaviorHelper
     public void OnFinished()
     {
         _rigidbody.IsKinematic = true;
+        runEnded = true;
+        offerOpen = false;
     }
 
     public IEnumerator OnStartDelay()
@@ -188,6 +190,7 @@ public partial class PlayerManager : MonoBehaviorHelper
         if (!alreadyUseContinue)
         {
             PanelRevive.SetActive(true);
+            offerOpen = true;
             yield break;
         }
         PanelRevive.SetActive(false);
