@@ -60,7 +60,7 @@ public static partial class WindowBench
     {
         var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1200x24", "dotnet", program })
         {
             start.ArgumentList.Add(a);
         }

@@ -14,7 +14,7 @@ namespace Gloopa.Desktop.Hosting;
 /// <summary>
 /// The program from start to end: settings, the embedded services, the window, the engine with the game
 /// scene, the frame loop, and an orderly stop (services, decoder, sound, window) with exit code 0 (1 only when
-/// the program itself failed).
+/// the program itself failed, another copy holds the data folder, or the --screenshot picture was not written).
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -47,6 +47,7 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"another Gloopa is using {dataFolder}");
             return 1;
         }
+        using var signals = new StopSignals();
         // The services start while the window opens; both take a few hundred milliseconds.
         var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
         // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
@@ -68,9 +69,13 @@ internal sealed class DesktopHost
             ScreenWidth = view.Width,
             ScreenHeight = view.Height,
         });
+        runtime.Log.ConsoleVerbose = _options.Verbose;
+        window.Show(WindowPlacement.Load(runtime.Settings));
         LocalServicesHost? running = null;
+        var screenshotFailed = false;
         try
         {
+            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {(dataFolder is null ? "(none)" : Path.Combine(dataFolder, "gloopa.log"))}");
             appHost.Log = runtime.Log.Info;
             if (folderProblem is not null)
             {
@@ -92,9 +97,9 @@ internal sealed class DesktopHost
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
-            runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
+            runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe };
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe, Signals = signals };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)
@@ -102,6 +107,7 @@ internal sealed class DesktopHost
                 Gloopa.Game.Autopilot.Autopilot.Attach(runtime);
             }
             loop.Run();
+            screenshotFailed = loop.ScreenshotFailed;
         }
         catch (Exception e)
         {
@@ -112,7 +118,7 @@ internal sealed class DesktopHost
         }
         finally
         {
-            runtime.Log.Info("quit");
+            runtime.Log.Notice("quit");
             // The window goes first, so the game is gone for the player at once; the services stop while the
             // engine closes the video streams and the sound device, instead of one after the other.
             window.Dispose();
@@ -125,7 +131,7 @@ internal sealed class DesktopHost
                 Console.Error.WriteLine(line);
             }
         }
-        return 0;
+        return screenshotFailed ? 1 : 0;
     }
 
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>
@@ -188,7 +194,7 @@ internal sealed class DesktopHost
         {
             var host = starting.GetAwaiter().GetResult();
             _plan.UseEmbedded(host.BaseUrl, host.ProbeUrl);
-            runtime.Log.Info($"services: local services on {host.BaseUrl}");
+            runtime.Log.Notice($"services: local services on {host.BaseUrl}");
             return host;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
