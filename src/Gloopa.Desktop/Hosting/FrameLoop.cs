@@ -48,7 +48,8 @@ internal sealed class FrameLoop
         _runtime.Log.Info($"font: {fonts.Description}");
         var world = new WorldDrawer(textures, GameAssets.Shared.Particle);
         var rounded = new RoundedRects(textures);
-        var ui = new UiDrawer(textures, texts, fonts, rounded);
+        using var video = new VideoSurface(textures);
+        var ui = new UiDrawer(textures, texts, fonts, rounded, video);
         var overlay = new VolumeOverlay(texts, fonts, rounded);
         var android = _runtime.Android;
         android.MusicVolumeChanged += (level, _) =>
