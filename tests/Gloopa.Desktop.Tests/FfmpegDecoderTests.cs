@@ -113,6 +113,8 @@ public class FfmpegDecoderTests
         using var stream = decoder.Open(services.VideoUrl);
         PlayUntil(stream, rgba, 0, () => stream.HasStarted && stream.Width > 0);
         stream.Play();
+        // The clock starts with the sound at the first step after Play and runs from the step after.
+        stream.Advance(0, rgba);
 
         // With the decoder kept ahead, each step of a quarter second skips the frames it passed over.
         var ffmpeg = (FfmpegVideoStream)stream;

@@ -40,7 +40,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     // Main thread only.
     private bool _playing;
-    private bool _stalled;
+    private bool _running;
     private bool _ended;
     private bool _soundSinkAsked;
     private IPcmStreamSink? _sink;
@@ -123,11 +123,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             return;
         }
+        // The clock and the sound start together at the next step that has a frame to show.
         _playing = true;
-        if (!_stalled)
-        {
-            _sink?.Resume();
-        }
     }
 
     public void Pause()
@@ -137,7 +134,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return;
         }
         _playing = false;
-        _sink?.Pause();
+        SetRunning(false);
     }
 
     public bool Advance(double realDelta, byte[]? rgba)
@@ -164,11 +161,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
         OpenSoundSink();
         var frameSeconds = 1.0 / header.FrameRate;
+        var canRun = _playing && _started;
+        var frameReady = _decoderEnded || frames.TryPeek(out _);
         var waiting = false;
-        if (_playing && realDelta > 0 && _started)
+        if (canRun && _running && realDelta > 0)
         {
             var next = _clock + realDelta;
-            if (!frames.TryPeek(out _) && !_decoderEnded)
+            if (!frameReady)
             {
                 // Nothing decoded yet past the frame shown: the clock waits for it (the connection is slow), half a
                 // frame short of the next one, so that frame is shown on its own once it comes rather than skipped.
@@ -181,7 +180,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
             _clock = next;
         }
-        SetStalled(waiting);
+        // A clock that stood (start, pause, stall) moves again only from the next step on, when the sound has
+        // been running for as long as the clock then adds.
+        SetRunning(canRun && (_running ? !waiting : frameReady));
         var handed = HandOut(frames, frameSeconds, ref target, swap, out var sizeMismatch);
         if (sizeMismatch)
         {
@@ -200,23 +201,24 @@ internal sealed class FfmpegVideoStream : IVideoStream
     }
 
     /// <summary>
-    /// While the picture waits for frames the sound waits too: what the device still holds would otherwise play
-    /// on past the frozen picture and stay ahead of it for the rest of the media.
+    /// The sound runs exactly while the clock runs. In particular, while the picture waits for frames the sound
+    /// waits too: what the device still holds would otherwise play on past the frozen picture and stay ahead of
+    /// it for the rest of the media.
     /// </summary>
-    private void SetStalled(bool stalled)
+    private void SetRunning(bool running)
     {
-        if (stalled == _stalled)
+        if (running == _running)
         {
             return;
         }
-        _stalled = stalled;
-        if (stalled)
-        {
-            _sink?.Pause();
-        }
-        else if (_playing)
+        _running = running;
+        if (running)
         {
             _sink?.Resume();
+        }
+        else
+        {
+            _sink?.Pause();
         }
     }
 
@@ -288,7 +290,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             System.Diagnostics.Debug.WriteLine("video sound sink: " + e.Message);
         }
         _sink = sink;
-        if (sink is not null && (!_playing || _stalled))
+        if (sink is not null && !_running)
         {
             sink.Pause();
         }
