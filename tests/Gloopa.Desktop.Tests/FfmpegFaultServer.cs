@@ -24,6 +24,7 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
     /// <summary>The real ad: 5 s, 640x360, 30 fps, with sound, its index at the front.</summary>
     public static byte[] AdBytes { get; } = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "media", "gloopa-ad.mp4"));
 
+    /// <summary>http://127.0.0.1:PORT, with no slash at the end.</summary>
     public string BaseUrl { get; }
 
     public ConcurrentQueue<string> Requested { get; } = new();
@@ -31,7 +32,10 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
     /// <summary>Set on disposal: answers that wait for it give up.</summary>
     public CancellationToken Stopping => _stop.Token;
 
-    public static async Task<FfmpegFaultServer> StartAsync(IReadOnlyDictionary<string, Func<HttpContext, FfmpegFaultServer, Task>> answers)
+    /// <param name="otherwise">Answers every path not in <paramref name="answers"/>; by default 404.</param>
+    public static async Task<FfmpegFaultServer> StartAsync(
+        IReadOnlyDictionary<string, Func<HttpContext, FfmpegFaultServer, Task>> answers,
+        Func<HttpContext, FfmpegFaultServer, Task>? otherwise = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -45,6 +49,11 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
             if (answers.TryGetValue(path, out var answer))
             {
                 await answer(context, server);
+                return;
+            }
+            if (otherwise is not null)
+            {
+                await otherwise(context, server);
                 return;
             }
             context.Response.StatusCode = 404;
@@ -113,6 +122,44 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
         context.Response.ContentType = contentType;
         await context.Response.WriteAsync(text(server));
     };
+
+    /// <summary>
+    /// Passes the request on to the server at <paramref name="target"/> and its answer back, with that server's
+    /// address in text answers turned into this one's (so the addresses it hands out lead here), and every
+    /// MP3 ad tag turned into an MP4 one.
+    /// </summary>
+    public static Func<HttpContext, FfmpegFaultServer, Task> Forward(string target) => async (context, server) =>
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method), target + context.Request.Path + context.Request.QueryString);
+        if (context.Request.ContentLength > 0 || context.Request.ContentType is not null)
+        {
+            using var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            request.Content = new ByteArrayContent(body.ToArray());
+            if (context.Request.ContentType is { } type)
+            {
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+            }
+        }
+        using var answer = await ForwardClient.SendAsync(request);
+        var bytes = await answer.Content.ReadAsByteArrayAsync();
+        context.Response.StatusCode = (int)answer.StatusCode;
+        var contentType = answer.Content.Headers.ContentType?.ToString();
+        if (contentType is not null)
+        {
+            context.Response.ContentType = contentType;
+        }
+        if (contentType is not null && (contentType.StartsWith("text/", StringComparison.Ordinal) || contentType.Contains("json") || contentType.Contains("xml")))
+        {
+            var text = System.Text.Encoding.UTF8.GetString(bytes)
+                .Replace(target, server.BaseUrl, StringComparison.Ordinal)
+                .Replace("media=mp3", "media=mp4", StringComparison.Ordinal);
+            bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        }
+        await context.Response.Body.WriteAsync(bytes);
+    };
+
+    private static readonly HttpClient ForwardClient = new();
 
     public async ValueTask DisposeAsync()
     {

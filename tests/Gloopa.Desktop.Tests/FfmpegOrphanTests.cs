@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Gloopa.LocalServices;
+using Microsoft.AspNetCore.Http;
+
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>
+/// The real program, killed with SIGKILL while an ad streams from a server that drips its media: no exit hook
+/// runs, and still no decoding process is left behind.
+/// </summary>
+public class FfmpegOrphanTests
+{
+    [WindowVirtualScreenFact]
+    public async Task A_game_killed_mid_ad_leaves_no_decoder_running()
+    {
+        using var folder = new HostTestFolder();
+        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "services"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+        // The ad's index and the start of its first frame at once (the ad starts and waits for its picture), then a
+        // byte a second: the decoder waits on the network, never idle long enough for its own time-out.
+        await using var front = await FfmpegFaultServer.StartAsync(
+            new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>
+            {
+                ["/media/gloopa-ad.mp4"] = FfmpegFaultServer.Dripping(FfmpegFaultServer.AdBytes, 0.07, TimeSpan.FromSeconds(1)),
+            },
+            FfmpegFaultServer.Forward(services.BaseUrl));
+        var data = Path.Combine(folder.Path, "game");
+        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
+            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment.Remove("DISPLAY");
+        using var xvfb = Process.Start(start)!;
+        var output = xvfb.StandardOutput.ReadToEndAsync();
+        var errors = xvfb.StandardError.ReadToEndAsync();
+        try
+        {
+            var (game, decoders) = WaitForDecoders(data, xvfb, front);
+            Assert.True(decoders.Count > 0, "no decoder is reading the ad; requests: " + string.Join(" ", front.Requested));
+
+            Process.GetProcessById(game).Kill();
+
+            var watch = Stopwatch.StartNew();
+            while (decoders.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
+            {
+                Thread.Sleep(20);
+            }
+            Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the killed game by {watch.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill(entireProcessTree: true);
+            }
+            xvfb.WaitForExit(10_000);
+            _ = output.IsCompleted;
+            _ = errors.IsCompleted;
+        }
+    }
+
+    /// <summary>
+    /// The game's process (the dotnet process using <paramref name="data"/>) and its decoding children, once the
+    /// ad's media has been dripping for a second.
+    /// </summary>
+    private static (int Game, List<int> Decoders) WaitForDecoders(string data, Process xvfb, FfmpegFaultServer front)
+    {
+        var watch = Stopwatch.StartNew();
+        var streaming = TimeSpan.Zero;
+        while (watch.Elapsed.TotalSeconds < 60 && !xvfb.HasExited)
+        {
+            if (streaming == TimeSpan.Zero && front.Requested.Contains("/media/gloopa-ad.mp4"))
+            {
+                streaming = watch.Elapsed;
+            }
+            if (streaming != TimeSpan.Zero && watch.Elapsed - streaming > TimeSpan.FromSeconds(1))
+            {
+                var game = 0;
+                var decoders = new List<int>();
+                foreach (var (pid, parent, name) in Processes())
+                {
+                    if (name is "ffmpeg" or "ffprobe" && CommandLine(parent).Contains(data, StringComparison.Ordinal))
+                    {
+                        game = parent;
+                        decoders.Add(pid);
+                    }
+                }
+                return (game, decoders);
+            }
+            Thread.Sleep(50);
+        }
+        return (0, new List<int>());
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        foreach (var (p, _, _) in Processes())
+        {
+            if (p == pid)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Every process that is not a zombie: id, parent id and name, from /proc.</summary>
+    private static List<(int Pid, int Parent, string Name)> Processes()
+    {
+        var all = new List<(int, int, string)>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                var fields = stat.Substring(close + 2).Split(' ');
+                if (fields[0] != "Z")
+                {
+                    all.Add((pid, int.Parse(fields[1]), stat.Substring(open + 1, close - open - 1)));
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return all;
+    }
+
+    private static string CommandLine(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline");
+        }
+        catch (IOException)
+        {
+            return string.Empty;
+        }
+    }
+}
