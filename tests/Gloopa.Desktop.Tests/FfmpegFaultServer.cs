@@ -126,9 +126,9 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
     /// <summary>
     /// Passes the request on to the server at <paramref name="target"/> and its answer back, with that server's
     /// address in text answers turned into this one's (so the addresses it hands out lead here), and every
-    /// MP3 ad tag turned into an MP4 one.
+    /// MP3 ad tag turned into an MP4 one; <paramref name="rewrite"/> may change text answers further.
     /// </summary>
-    public static Func<HttpContext, FfmpegFaultServer, Task> Forward(string target) => async (context, server) =>
+    public static Func<HttpContext, FfmpegFaultServer, Task> Forward(string target, Func<string, string>? rewrite = null) => async (context, server) =>
     {
         using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method), target + context.Request.Path + context.Request.QueryString);
         if (context.Request.ContentLength > 0 || context.Request.ContentType is not null)
@@ -154,6 +154,7 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
             var text = System.Text.Encoding.UTF8.GetString(bytes)
                 .Replace(target, server.BaseUrl, StringComparison.Ordinal)
                 .Replace("media=mp3", "media=mp4", StringComparison.Ordinal);
+            text = rewrite?.Invoke(text) ?? text;
             bytes = System.Text.Encoding.UTF8.GetBytes(text);
         }
         await context.Response.Body.WriteAsync(bytes);

@@ -1,15 +1,46 @@
 using System.Diagnostics;
 using Gloopa.LocalServices;
 using Microsoft.AspNetCore.Http;
+using StbImageSharp;
 
 namespace Gloopa.Desktop.Tests;
 
 /// <summary>
-/// The real program, killed with SIGKILL while an ad streams from a server that drips its media: no exit hook
-/// runs, and still no decoding process is left behind.
+/// The real program in a window on a virtual screen playing a video ad from the local services, reached through
+/// a loopback server that can change what they answer: the picture keeps its shape inside the surface the ad
+/// document declares, and a game killed with SIGKILL mid-ad (no exit hook runs) leaves no decoder behind.
 /// </summary>
-public class FfmpegOrphanTests
+public class FfmpegWindowTests
 {
+    [WindowVirtualScreenFact]
+    public async Task A_picture_declared_taller_than_it_is_is_drawn_at_its_own_shape_with_bars()
+    {
+        using var folder = new HostTestFolder();
+        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "services"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+        // The ad document declares the 16:9 clip as 9:16, so the surface fills the whole portrait window.
+        await using var front = await FfmpegFaultServer.StartAsync(
+            new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>(),
+            FfmpegFaultServer.Forward(services.BaseUrl, text => text.Replace("width=\"640\" height=\"360\"", "width=\"360\" height=\"640\"", StringComparison.Ordinal)));
+        var shot = Path.Combine(folder.Path, "ad.png");
+
+        using var game = StartGame(front, Path.Combine(folder.Path, "game"), "--frames", "170", "--screenshot", shot);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the program did not end");
+
+        Assert.True(File.Exists(shot), "no screenshot:\n" + output.Result + errors.Result);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // 540 wide at 16:9 is 304 tall, centred: rows 328 to 632. Above and below, the surface's black shows.
+        Assert.True(Share(image, 0, 120, 460, 300, IsBlack) > 0.98, "the picture is stretched over the bar above it");
+        Assert.True(Share(image, 0, 660, 540, 820, IsBlack) > 0.98, "the picture is stretched over the bar below it");
+        Assert.True(Share(image, 0, 340, 540, 620, IsBlack) < 0.2, "the picture is not in the middle");
+    }
+
     [WindowVirtualScreenFact]
     public async Task A_game_killed_mid_ad_leaves_no_decoder_running()
     {
@@ -28,22 +59,7 @@ public class FfmpegOrphanTests
             },
             FfmpegFaultServer.Forward(services.BaseUrl));
         var data = Path.Combine(folder.Path, "game");
-        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[]
-        {
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
-            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd",
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment.Remove("DISPLAY");
-        using var xvfb = Process.Start(start)!;
+        using var xvfb = StartGame(front, data);
         var output = xvfb.StandardOutput.ReadToEndAsync();
         var errors = xvfb.StandardError.ReadToEndAsync();
         try
@@ -70,6 +86,50 @@ public class FfmpegOrphanTests
             _ = output.IsCompleted;
             _ = errors.IsCompleted;
         }
+    }
+
+    /// <summary>The program on a virtual screen, its services at <paramref name="front"/>, asking for a regular ad at frame 30.</summary>
+    private static Process StartGame(FfmpegFaultServer front, string data, params string[] more)
+    {
+        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
+            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var arg in more)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment.Remove("DISPLAY");
+        return Process.Start(start)!;
+    }
+
+    private static bool IsBlack(byte r, byte g, byte b) => r < 16 && g < 16 && b < 16;
+
+    private static double Share(ImageResult image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = ((y * image.Width) + x) * 3;
+                if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                {
+                    n++;
+                }
+            }
+        }
+        return n / (double)((x1 - x0) * (y1 - y0));
     }
 
     /// <summary>
