@@ -10,6 +10,7 @@ var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>
     ["window"] = WindowBench.Run,
     ["ad"] = AdBench.Run,
     ["windowframe"] = WindowBaselineBench.Run,
+    ["adwindow"] = AdWindowBench.Run,
 };
 
 var name = args.Length > 0 ? args[0] : "all";
