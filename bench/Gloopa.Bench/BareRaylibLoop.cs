@@ -83,6 +83,8 @@ internal static unsafe class BareRaylibLoop
                     Raylib.DrawTextEx(font, texts[length], new Vector2(12, 40 + (i * 53) % (Height - 80)), FontSize, 1, Color.RayWhite);
                 }
             }
+            // Flushed inside the work, as the program's frame loop does.
+            Rlgl.DrawRenderBatchActive();
             stats.WorkDone();
             Raylib.EndDrawing();
             stats.Tick();

@@ -30,6 +30,9 @@ internal sealed class DrawCountProbe : IFrameProbe
 
     public int Frames { get; private set; }
 
+    /// <summary>Records the drawing calls for the replay; its frame ends here, outside the frame's work.</summary>
+    public DrawRecorder? Recorder { get; init; }
+
     /// <summary>The frame loop's own summary line ("frames: N, frame mean ..."), once the loop has ended.</summary>
     public string? Summary { get; private set; }
 
@@ -39,6 +42,7 @@ internal sealed class DrawCountProbe : IFrameProbe
         {
             return;
         }
+        Recorder?.EndFrame();
         var sprites = spritesDrawn + LiveParticles(runtime);
         var texts = 0;
         var characters = 0;

@@ -16,6 +16,8 @@ namespace Gloopa.Bench;
 /// </summary>
 public static class GameSceneBench
 {
+    private const int PacedFrames = 600;
+    private const int PacedWaitMs = 15;
     private static readonly Dictionary<string, int> Sizes = new();
 
     public static IReadOnlyList<BenchRow> Run(string[] args)
@@ -27,14 +29,26 @@ public static class GameSceneBench
         foreach (var (scene, make) in new (string, Func<BenchWorld>)[] { ("core scene", BenchWorld.Core), ("full scene", BenchWorld.Full) })
         {
             using var world = make();
+            var hot = "";
             foreach (var player in new IBenchPlayer[] { new TapEveryHalfSecond(), new AutopilotPlayer() })
             {
                 var name = $"{scene}, {player.Name}";
                 var r = Play(world, player, frames);
                 player.Detach(world.Runtime);
                 Print(name, r, empty);
+                if (player is TapEveryHalfSecond)
+                {
+                    hot = Measure.Micros(r.AllNanos / r.Frames);
+                }
                 rows.AddRange(Rows(name, r, empty, frames));
             }
+            var paced = new TapEveryHalfSecond();
+            var (p50, p95, pacedFrames) = Paced(world, paced, PacedFrames);
+            paced.Detach(world.Runtime);
+            Console.WriteLine($"{scene}, paced {PacedWaitMs} ms: p50 {Measure.Micros(p50)}, p95 {Measure.Micros(p95)}");
+            rows.Add(new BenchRow($"game headless, {scene}, tap every 0.5 s, a {PacedWaitMs} ms sleep between frames (cold caches, as in the window), {pacedFrames} frames",
+                $"p50 {Measure.Micros(p50)}, p95 {Measure.Micros(p95)}",
+                $"the same frames back to back (hot loop) average {hot}", "bench/run game"));
         }
         return rows;
     }
@@ -173,6 +187,29 @@ public static class GameSceneBench
             }
         }
         return r;
+    }
+
+    /// <summary>
+    /// Frames with a sleep between them, as the window's frame-rate wait leaves them: the caches have gone cold
+    /// by the next frame, so this is what a frame costs the player, where the hot loop gives its floor.
+    /// </summary>
+    private static (double P50, double P95, int Frames) Paced(BenchWorld world, IBenchPlayer player, int frames)
+    {
+        var runtime = world.Runtime;
+        player.Attach(runtime);
+        var times = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            Thread.Sleep(PacedWaitMs);
+            world.PaceForNetwork();
+            world.Clock.Advance(1.0 / 60.0);
+            var t0 = Stopwatch.GetTimestamp();
+            runtime.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6;
+            player.AfterFrame(runtime);
+        }
+        Array.Sort(times);
+        return (times[frames / 2], times[frames * 95 / 100], frames);
     }
 
     /// <summary>A run is on and the player moves freely: started, body dynamic, no offer shown.</summary>

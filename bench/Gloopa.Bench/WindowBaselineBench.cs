@@ -1,14 +1,17 @@
 using System.Globalization;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Hosting;
+using Gloopa.Desktop.Window;
 
 namespace Gloopa.Bench;
 
 /// <summary>
 /// The windowed frame against a bare Raylib-cs loop, in one process: the real desktop program (window, embedded
 /// services, sound, the game scene) plays N frames with the autopilot while a probe counts the sprites and texts
-/// each frame draws; then a bare loop draws the same counts frame by frame. Both are timed by the program's
-/// frame statistics, whose work time ends before the buffer swap and the frame-rate wait. Needs a display:
+/// each frame draws and a recorder keeps its drawing calls; then a bare loop draws the same counts frame by
+/// frame, and a second bare loop replays the recorded calls exactly. All three are timed by the program's
+/// frame statistics, whose work time ends after the batch is flushed and before the buffer swap and the
+/// frame-rate wait. Needs a display:
 /// <c>bench/run</c> starts a virtual one when there is none. Run with <c>bench/run windowframe [frames]</c>.
 /// </summary>
 public static class WindowBaselineBench
@@ -23,7 +26,9 @@ public static class WindowBaselineBench
             Console.WriteLine("no display: run through bench/run, which starts Xvfb");
             return new[] { new BenchRow("window frame against a bare Raylib-cs loop", "skipped", "no display (DISPLAY is not set)", Command) };
         }
-        var probe = new DrawCountProbe(frames);
+        using var recorder = new DrawRecorder(frames);
+        var probe = new DrawCountProbe(frames) { Recorder = recorder };
+        DrawCalls.Recorder = recorder;
         var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -38,6 +43,7 @@ public static class WindowBaselineBench
         }
         finally
         {
+            DrawCalls.Recorder = null;
             try
             {
                 Directory.Delete(data, recursive: true);
@@ -48,23 +54,28 @@ public static class WindowBaselineBench
         }
         var game = FrameFigures.Parse(probe.Summary);
         var bare = FrameFigures.Parse(BareRaylibLoop.Run(probe));
+        var replay = FrameFigures.Parse(ReplayLoop.Run(recorder));
         var sprites = probe.Mean(probe.Sprites);
         var texts = probe.Mean(probe.Texts);
         var characters = probe.Mean(probe.Characters);
         Console.WriteLine($"drawn per frame: {sprites:F1} sprites (max {probe.Max(probe.Sprites)}), {texts:F1} texts (max {probe.Max(probe.Texts)}), {characters:F1} characters");
         Console.WriteLine($"program: {probe.Summary}");
         Console.WriteLine($"bare loop: work mean {bare.WorkMean:F2} ms, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms, frame mean {bare.FrameMean:F2} ms, {bare.BytesPerFrame:F0} B/frame");
-        Console.WriteLine($"ratio: mean {game.WorkMean / bare.WorkMean:F1}x, p50 {game.WorkP50 / bare.WorkP50:F1}x");
+        Console.WriteLine($"replay: work mean {replay.WorkMean:F2} ms, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms, {recorder.Records.Length} calls, {recorder.Textures.Count} textures");
+        Console.WriteLine($"ratio: mean {game.WorkMean / bare.WorkMean:F2}x, p50 {game.WorkP50 / bare.WorkP50:F2}x the bare loop; mean {game.WorkMean / replay.WorkMean:F2}x, p50 {game.WorkP50 / replay.WorkP50:F2}x the replay");
         var load = $"{sprites:F0} sprites and {texts:F0} texts ({characters:F0} characters) a frame on average";
         return new[]
         {
             new BenchRow($"window: work per frame of the real program (input, step, sound, draw), autopilot, {game.Frames} frames",
                 $"{game.WorkMean:F2} ms mean, p50 {game.WorkP50:F2} ms, p95 {game.WorkP95:F2} ms",
-                $"**{game.WorkMean / bare.WorkMean:F1}x** the bare Raylib-cs loop (p50 {game.WorkP50 / bare.WorkP50:F1}x); {load}; main thread {game.BytesPerFrame:F0} B/frame after frame {FrameStats.Settle}",
+                $"**{game.WorkMean / bare.WorkMean:F2}x** the bare Raylib-cs loop below (p50 {game.WorkP50 / bare.WorkP50:F2}x); **{game.WorkMean / replay.WorkMean:F2}x** the replay of its own drawing calls (p50 {game.WorkP50 / replay.WorkP50:F2}x); {load}; main thread {game.BytesPerFrame:F0} B/frame after frame {FrameStats.Settle}; every loop flushes its batch inside the work",
                 Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop drawing the same sprites and texts",
                 $"{bare.WorkMean:F2} ms mean, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms",
                 $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame; {bare.BytesPerFrame:F0} B/frame", Command),
+            new BenchRow("window: work per frame of a bare Raylib-cs loop replaying the program's own drawing calls",
+                $"{replay.WorkMean:F2} ms mean, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms",
+                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, clips), its {recorder.Textures.Count} textures copied, the same fonts; {replay.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: frame time of the real program at the 60 fps target",
                 $"{game.FrameMean:F2} ms mean, p95 {game.FrameP95:F2} ms",
                 $"max {game.FrameMax:F2} ms; the bare loop {bare.FrameMean:F2} ms mean, max {bare.FrameMax:F2} ms; Xvfb + Mesa software GL", Command),

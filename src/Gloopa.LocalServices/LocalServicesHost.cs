@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Gloopa.LocalServices.Endpoints;
+using Gloopa.LocalServices.Limits;
 using Gloopa.LocalServices.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -23,13 +24,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly ServiceState state;
+    private readonly ConnectionCap connections;
     private int stopped;
 
-    private LocalServicesHost(WebApplication app, ServiceState state, string baseUrl)
+    private LocalServicesHost(WebApplication app, ServiceState state, ConnectionCap connections, IReadOnlyList<string> listening)
     {
         this.app = app;
         this.state = state;
-        BaseUrl = baseUrl;
+        this.connections = connections;
+        BaseUrl = state.BaseUrl;
+        ListeningAddresses = listening;
     }
 
     /// <summary>http://ADDRESS:PORT with the port actually bound, no trailing slash.</summary>
@@ -44,8 +48,17 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The connectivity probe; answers 204.</summary>
     public string ProbeUrl => BaseUrl + ProbeEndpoints.Path;
 
-    /// <summary>The database file in the data folder.</summary>
-    public string DatabasePath { get; private init; } = string.Empty;
+    /// <summary>The addresses Kestrel listens on, as it reports them (http://0.0.0.0:PORT for all interfaces).</summary>
+    public IReadOnlyList<string> ListeningAddresses { get; }
+
+    /// <summary>The SQLite file, or empty when the data are on a PostgreSQL server.</summary>
+    public string DatabasePath => state.Database.FilePath;
+
+    /// <summary>Where the data are kept, for a banner; names no password.</summary>
+    public string DatabaseDescription => state.Database.Description;
+
+    /// <summary>Connections open now, counting those being refused over the cap.</summary>
+    public int OpenConnections => connections.Open;
 
     /// <summary>The fault switches given in the options; change them at any time.</summary>
     public LocalServicesFaults Faults => state.Options.Faults;
@@ -54,6 +67,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public IReadOnlyList<AdTagRequest> AdTagRequests => state.AdRequests;
 
     internal ScoreStore Scores => state.Scores;
+
+    internal ServicesDatabase Database => state.Database;
 
     internal DeviceStore Devices => state.Devices;
 
@@ -83,35 +98,54 @@ public sealed class LocalServicesHost : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-        if (options.LoggerProvider is not null)
-        {
-            builder.Logging.AddProvider(options.LoggerProvider);
-        }
-        else
-        {
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-        }
+        builder.Logging.AddProvider(options.LoggerProvider ?? new OneLineConsoleLogger());
+
+        // Kestrel and the host log their own failure to start (a taken port) before they throw it; the caller
+        // reports that failure itself, in one line.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level >= options.MinimumLogLevel && level < LogLevel.Critical);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= options.MinimumLogLevel && level < LogLevel.Error);
+        UploadRateLimit.Add(builder.Services, options.ScoreUploadsPerMinute);
+        var connections = new ConnectionCap(options.MaxConnections);
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(options.BindAddress, options.Port);
+            kestrel.Limits.MaxRequestBodySize = RequestGuard.MaxBodyBytes;
+
+            // A connection holds its place under the cap while it idles, so idle ones are let go sooner than
+            // Kestrel's defaults (130 s kept alive, 30 s to send the headers); the game's requests take milliseconds.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Listen(options.BindAddress, options.Port, listen =>
+            {
+                // The game speaks HTTP/1.1; HTTP/2 would carry a hundred requests on each capped connection.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(connections.Wrap);
+            });
         });
 
         var app = builder.Build();
+        ServicesDatabase? database = null;
         try
         {
-            var state = Prepare(app, options);
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gloopa.LocalServices");
+            database = await ServicesDatabase.OpenAsync(options, logger, cancellationToken);
+            var state = Prepare(app, options, database, logger);
             await app.StartAsync(cancellationToken);
-            state.BaseUrl = BoundBaseUrl(app, options.BindAddress);
-            return new LocalServicesHost(app, state, state.BaseUrl) { DatabasePath = state.DatabasePath };
+            var listening = ListeningAddressesOf(app);
+            state.BaseUrl = BoundBaseUrl(listening, options.BindAddress);
+            return new LocalServicesHost(app, state, connections, listening);
         }
         catch
         {
             await app.DisposeAsync();
-            SqliteConnection.ClearAllPools();
+            if (database is not null)
+            {
+                await database.DisposeAsync();
+            }
+
             throw;
         }
     }
@@ -131,9 +165,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
-
-            // Pooled connections keep the file open; release it so the folder can be moved or reopened.
-            SqliteConnection.ClearAllPools();
+            await state.Database.DisposeAsync();
         }
     }
 
@@ -144,9 +176,25 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private static void Check(LocalServicesOptions options)
     {
-        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+        if (string.IsNullOrWhiteSpace(options.DataDirectory) && string.IsNullOrWhiteSpace(options.Database))
         {
-            throw new ArgumentException("a data folder is required", nameof(options));
+            throw new ArgumentException("a data folder or a database is required", nameof(options));
+        }
+
+        if (!IPAddress.IsLoopback(options.BindAddress) && !options.AllowPublic)
+        {
+            throw new ArgumentException($"listening on {options.BindAddress} reaches beyond this machine and the services have no login; "
+                + "set AllowPublic to do it anyway", nameof(options));
+        }
+
+        if (options.MaxConnections < 1)
+        {
+            throw new ArgumentException("at least one connection must be allowed", nameof(options));
+        }
+
+        if (options.ScoreUploadsPerMinute < 0)
+        {
+            throw new ArgumentException("the upload rate cannot be negative", nameof(options));
         }
 
         if (options.Port is < 0 or > 65535)
@@ -172,24 +220,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
     }
 
-    private static ServiceState Prepare(WebApplication app, LocalServicesOptions options)
+    private static ServiceState Prepare(WebApplication app, LocalServicesOptions options, ServicesDatabase database, ILogger logger)
     {
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gloopa.LocalServices");
-        ServicesDatabase database;
-        try
-        {
-            database = ServicesDatabase.Open(options.DataDirectory, logger);
-        }
-        catch (SqliteException e)
-        {
-            throw new IOException($"cannot open the database in {options.DataDirectory}: {e.Message}", e);
-        }
-
         var mediaDirectory = options.MediaDirectory ?? Path.Combine(AppContext.BaseDirectory, "media");
         WarnAboutMissingMedia(mediaDirectory, logger);
 
         var state = new ServiceState(options, database, mediaDirectory, logger);
+        app.Use((context, next) => RequestGuard.InvokeAsync(context, next, logger));
         app.Use((context, next) => ApplyFaultsAsync(context, next, options.Faults));
+        app.UseRateLimiter();
         IdentityEndpoints.Map(app, state);
         BackendEndpoints.Map(app, state);
         AdEndpoints.Map(app, state);
@@ -216,12 +255,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
         await next(context);
     }
 
-    private static string BoundBaseUrl(WebApplication app, IPAddress bindAddress)
+    private static IReadOnlyList<string> ListeningAddressesOf(WebApplication app)
     {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        var bound = addresses?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("the server reported no bound address");
-        var port = new Uri(bound).Port;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+        return addresses.Length > 0 ? addresses : throw new InvalidOperationException("the server reported no bound address");
+    }
+
+    private static string BoundBaseUrl(IReadOnlyList<string> listening, IPAddress bindAddress)
+    {
+        var port = new Uri(listening[0]).Port;
 
         // A wildcard address is reachable through loopback; that is the address handed out in tag and media URLs.
         var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : bindAddress;

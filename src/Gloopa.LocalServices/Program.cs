@@ -25,18 +25,28 @@ try
 {
     host = await LocalServicesHost.StartAsync(options, stop.Token);
 }
-catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
 {
-    Console.Error.WriteLine("Gloopa.LocalServices: cannot start: " + e.Message);
+    Console.Error.WriteLine("Gloopa.LocalServices: cannot start: " + e.Message.ReplaceLineEndings(" "));
     return 1;
 }
 
 await using (host)
 {
-    Console.WriteLine("Gloopa local services on " + host.BaseUrl);
-    Console.WriteLine("  backend and identity: " + host.BaseUrl + " (data in " + host.DatabasePath + ")");
+    var listening = string.Join(", ", host.ListeningAddresses);
+    Console.WriteLine("Gloopa local services listening on " + listening);
+    if (options.AllowPublic && !System.Net.IPAddress.IsLoopback(options.BindAddress))
+    {
+        Console.WriteLine("warning: other machines can reach " + listening + " and the services have no login: "
+            + "anyone who reaches them can post scores and device ids");
+    }
+
+    Console.WriteLine("  data:                 " + host.DatabaseDescription);
+    Console.WriteLine("  backend and identity: " + host.BaseUrl);
     Console.WriteLine("  reward ad tag:        " + host.AdTagUrl(options.RewardAdKind));
     Console.WriteLine("  connectivity probe:   " + host.ProbeUrl);
+    Console.WriteLine($"  limits:               {options.MaxConnections} connections at once, bodies up to 64 KB, "
+        + (options.ScoreUploadsPerMinute > 0 ? $"{options.ScoreUploadsPerMinute} score uploads a minute per address" : "score uploads not limited"));
     Console.WriteLine("Press Ctrl+C to stop.");
     try
     {

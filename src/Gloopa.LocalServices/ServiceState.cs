@@ -16,7 +16,7 @@ internal sealed class ServiceState
     public ServiceState(LocalServicesOptions options, ServicesDatabase database, string mediaDirectory, ILogger logger)
     {
         Options = options;
-        DatabasePath = database.FilePath;
+        Database = database;
         Scores = new ScoreStore(database);
         Devices = new DeviceStore(database);
         MediaDirectory = mediaDirectory;
@@ -25,7 +25,7 @@ internal sealed class ServiceState
 
     public LocalServicesOptions Options { get; }
 
-    public string DatabasePath { get; }
+    public ServicesDatabase Database { get; }
 
     public ScoreStore Scores { get; }
 

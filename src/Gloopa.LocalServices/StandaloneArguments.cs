@@ -7,9 +7,17 @@ namespace Gloopa.LocalServices;
 /// <summary>The command line of the stand-alone program, turned into options or a message saying what is wrong.</summary>
 internal static class StandaloneArguments
 {
+    /// <summary>
+    /// A stand-alone instance serves many players, each request a few milliseconds; a thousand connections at once is
+    /// far beyond a small studio's load and far below the process's file descriptor limit.
+    /// </summary>
+    public const int DefaultMaxConnections = 1000;
+
     public const string Usage = """
-        usage: Gloopa.LocalServices [--urls http://127.0.0.1:5080] [--port N] [--data-dir DIR]
-                                    [--game-id ID] [--flag-ad-volume 0|1] [--reward-ad video|audio] [--verbose]
+        usage: Gloopa.LocalServices [--urls http://127.0.0.1:5080] [--port N] [--public]
+                                    [--data-dir DIR | --database FILE | --database "Host=H;Database=D;Username=U;Password=P"]
+                                    [--max-connections N] [--upload-rate N] [--game-id ID] [--flag-ad-volume 0|1]
+                                    [--reward-ad video|audio] [--verbose]
         """;
 
     public static LocalServicesOptions? Parse(string[] args, out string? error)
@@ -21,6 +29,10 @@ internal static class StandaloneArguments
         var flag = 1;
         var rewardKind = AdMediaKind.Video;
         var level = LogLevel.Warning;
+        string? database = null;
+        var allowPublic = false;
+        var maxConnections = DefaultMaxConnections;
+        var uploadsPerMinute = new LocalServicesOptions().ScoreUploadsPerMinute;
         error = null;
 
         for (var i = 0; i < args.Length; i++)
@@ -29,6 +41,12 @@ internal static class StandaloneArguments
             if (name == "--verbose")
             {
                 level = LogLevel.Information;
+                continue;
+            }
+
+            if (name == "--public")
+            {
+                allowPublic = true;
                 continue;
             }
 
@@ -60,6 +78,25 @@ internal static class StandaloneArguments
                 case "--data-dir":
                     dataDir = value;
                     break;
+                case "--database":
+                    database = value;
+                    break;
+                case "--max-connections":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out maxConnections) || maxConnections < 1)
+                    {
+                        error = $"--max-connections {value}: expected a number from 1 up";
+                        return null;
+                    }
+
+                    break;
+                case "--upload-rate":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out uploadsPerMinute))
+                    {
+                        error = $"--upload-rate {value}: expected score uploads per minute and address (0: no limit)";
+                        return null;
+                    }
+
+                    break;
                 case "--game-id":
                     gameId = value;
                     break;
@@ -86,9 +123,20 @@ internal static class StandaloneArguments
             }
         }
 
+        if (!IPAddress.IsLoopback(bind) && !allowPublic)
+        {
+            error = $"{bind} is reachable from other machines and the services have no login: anyone who reaches them can post "
+                + "scores; add --public to listen there anyway";
+            return null;
+        }
+
         return new LocalServicesOptions
         {
             DataDirectory = dataDir ?? DefaultDataDirectory(),
+            Database = database,
+            AllowPublic = allowPublic,
+            MaxConnections = maxConnections,
+            ScoreUploadsPerMinute = uploadsPerMinute,
             BindAddress = bind,
             Port = port,
             GameId = gameId,

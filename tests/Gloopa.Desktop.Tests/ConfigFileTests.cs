@@ -24,6 +24,8 @@ public class ConfigFileTests
         { """{ "IdentityBaseUrl": "file:///etc/passwd" }""", new ConfigValues(), "\"IdentityBaseUrl\" is not an http or https address: file:///etc/passwd; default kept" },
         { """{ "MoreGamesUrl": "javascript:alert(1)", "PushAppId": "k" }""", new ConfigValues { PushAppId = "k" }, "\"MoreGamesUrl\" is not an http or https address" },
         { """{ "Colour": "green" }""", new ConfigValues(), "unknown key \"Colour\" ignored" },
+        { """{ "Dev": true }""", new ConfigValues { Dev = true }, null },
+        { """{ "dev": "yes" }""", new ConfigValues(), "\"dev\" must be true or false; default kept" },
         { """{ "BackendBaseUrl": "https://b.example" """, new ConfigValues(), "is not valid JSON" },
         { "not json at all", new ConfigValues(), "is not valid JSON" },
         { "[1, 2]", new ConfigValues(), "must hold a JSON object; using the defaults" },
@@ -81,5 +83,53 @@ public class ConfigFileTests
 
         Assert.Equal(new ConfigValues(), ConfigFile.Read(path, messages));
         Assert.Contains("is not valid JSON", Assert.Single(messages), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is a FIFO")]
+    [InlineData("/dev/zero", "it is a device")]
+    [InlineData("/dev/urandom", "it is a device")]
+    [InlineData("folder", "it is a folder")]
+    public void WhatIsNotARegularFileIsRefusedAtOnceWithOneLine(string what, string said)
+    {
+        using var folder = new HostTestFolder();
+        var path = what switch
+        {
+            "fifo" => Fifo(Path.Combine(folder.Path, "gloopa.json")),
+            "folder" => Directory.CreateDirectory(Path.Combine(folder.Path, "gloopa.json")).FullName,
+            _ => what,
+        };
+        var messages = new List<string>();
+        var read = true;
+
+        // Read on a worker: a FIFO without a writer would hold the open for ever, a device would be read for ever.
+        var reading = Task.Run(() => ConfigFile.Read(path, messages, out read));
+
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), $"reading a {what} did not return");
+        Assert.Equal(new ConfigValues(), reading.Result);
+        Assert.False(read);
+        Assert.StartsWith($"config: {path} cannot be read ({said}", Assert.Single(messages), StringComparison.Ordinal);
+        Assert.EndsWith("; using the defaults", messages[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFifoAsTheDataFoldersConfigurationLeavesTheDefaultsAndIsNotCountedAsRead()
+    {
+        using var folder = new HostTestFolder();
+        var inFolder = Fifo(Path.Combine(folder.Path, StartupPlan.DataFolderConfigName));
+
+        var planning = Task.Run(() => StartupPlan.Make(new DesktopOptions { DataDir = folder.Path }, _ => null));
+
+        Assert.True(planning.Wait(TimeSpan.FromSeconds(30)), "the start-up plan hung on a FIFO");
+        Assert.Empty(planning.Result.FilesRead);
+        Assert.StartsWith($"config: {inFolder} cannot be read (it is a FIFO", Assert.Single(planning.Result.Messages), StringComparison.Ordinal);
+    }
+
+    private static string Fifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
     }
 }

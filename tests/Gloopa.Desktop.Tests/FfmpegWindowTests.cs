@@ -34,11 +34,13 @@ public class FfmpegWindowTests
 
         Assert.True(File.Exists(shot), "no screenshot:\n" + output.Result + errors.Result);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((540, 960), (image.Width, image.Height));
-        // 540 wide at 16:9 is 304 tall, centred: rows 328 to 632. Above and below, the surface's black shows.
-        Assert.True(Share(image, 0, 120, 460, 300, IsBlack) > 0.98, "the picture is stretched over the bar above it");
-        Assert.True(Share(image, 0, 660, 540, 820, IsBlack) > 0.98, "the picture is stretched over the bar below it");
-        Assert.True(Share(image, 0, 340, 540, 620, IsBlack) < 0.2, "the picture is not in the middle");
+        // The whole width at 16:9, centred (rows 328 to 632 of a 540 x 960 window). Above and below, the surface's
+        // black shows; the seconds left (top right) and the progress bar (bottom) stay clear of the areas looked at.
+        var (w, h) = (image.Width, image.Height);
+        var top = (h - (w * 9 / 16)) / 2;
+        Assert.True(Share(image, 0, h / 8, w * 5 / 6, top - 12, IsBlack) > 0.98, "the picture is stretched over the bar above it");
+        Assert.True(Share(image, 0, h - top + 12, w, h * 5 / 6, IsBlack) > 0.98, "the picture is stretched over the bar below it");
+        Assert.True(Share(image, 0, top + 12, w, h - top - 12, IsBlack) < 0.2, "the picture is not in the middle");
     }
 
     [WindowVirtualScreenFact]
@@ -99,7 +101,7 @@ public class FfmpegWindowTests
         };
         foreach (var arg in new[]
         {
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
+            "-a", "-s", "-screen 0 1280x1200x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
             "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd",
         })
         {

@@ -32,6 +32,43 @@ public class RenderingDrawOrderTests
     }
 
     [Fact]
+    public void The_kept_draw_order_matches_a_full_sort_after_renderers_switch_on_and_off_and_change_order()
+    {
+        using var t = new TestRuntime();
+        var random = new Random(12);
+        var all = new List<SpriteRenderer>();
+        for (var i = 0; i < 60; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            r.SortingOrder = random.Next(5);
+            all.Add(r);
+        }
+        for (var round = 0; round < 200; round++)
+        {
+            // A few changes a frame, some of them on the same renderer, as pools and effects make them.
+            for (var k = random.Next(4); k >= 0; k--)
+            {
+                var r = all[random.Next(all.Count)];
+                switch (random.Next(3))
+                {
+                    case 0:
+                        r.SceneObject.SetActive(!r.SceneObject.ActiveSelf);
+                        break;
+                    case 1:
+                        r.SortingOrder = random.Next(5);
+                        break;
+                    default:
+                        r.Enabled = !r.Enabled;
+                        break;
+                }
+            }
+            var expected = all.Where(r => r.IsActiveAndEnabled).OrderBy(r => r.SortingOrder).ThenBy(r => all.IndexOf(r)).ToList();
+            Assert.Equal(expected, t.Runtime.Rendering.DrawOrder);
+            t.Step();
+        }
+    }
+
+    [Fact]
     public void Filling_the_draw_list_again_allocates_nothing_and_can_keep_only_visible_sprites()
     {
         using var t = new TestRuntime();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using CsCheck;
 using Gloopa.Engine.Diagnostics;
@@ -205,6 +206,46 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(_log.Find("more than the 4194304 allowed"));
     }
 
+    /// <summary>What can sit under the settings file's name that is not a file: made in the folder, or linked to.</summary>
+    public static TheoryData<string, string> NotFiles => new()
+    {
+        { "fifo", "FIFO" },
+        { "/dev/zero", "device" },
+        { "/dev/null", "device" },
+        { "folder", "folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void What_is_not_a_regular_file_is_not_read_and_the_store_starts_empty(string what, string said)
+    {
+        switch (what)
+        {
+            case "fifo":
+                MakeFifo(File1);
+                break;
+            case "folder":
+                Directory.CreateDirectory(File1);
+                break;
+            default:
+                File.CreateSymbolicLink(File1, what);
+                break;
+        }
+
+        // A FIFO without a writer would hold the open for ever, and a device would be read for ever.
+        var opening = Task.Run(() => Open());
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(30)), $"opening a store on a {what} did not return");
+
+        var store = opening.Result;
+        Assert.False(store.HasKey("BEST_SCORE"));
+        var line = Assert.Single(_log.Recent);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith($"settings: {File1} cannot be read (it is a {said}", line.Text);
+        Assert.EndsWith("; starting empty", line.Text);
+        // What was there is left as it was.
+        Assert.True(Path.Exists(File1));
+    }
+
     [Fact]
     public void Values_written_by_hand_in_the_expected_layout_are_read()
     {
@@ -313,5 +354,12 @@ public sealed class SettingsStoreTests : IDisposable
                 folder.Delete(recursive: true);
             }
         }, iter: 400);
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

@@ -5,11 +5,12 @@ namespace Gloopa.Engine.Tests;
 /// <summary>
 /// A decoder of synthetic media: every address in <see cref="Media"/> opens a stream of the given size, length
 /// and frame rate whose frame n is filled with the byte n % 256. The size and length become known after
-/// <see cref="PrepareSeconds"/> of playing, as with a network stream.
+/// <see cref="PrepareSeconds"/> of playing, as with a network stream. <c>EndsAt</c> makes the stream report a
+/// clean end at that media time, as a decoder does when its input stops early; <c>NoLength</c> keeps the length unknown.
 /// </summary>
 internal sealed class VideoFakeDecoder : IVideoDecoder
 {
-    public readonly record struct FakeMedia(int Width, int Height, double Length, double FrameRate, string? FailAfter = null);
+    public readonly record struct FakeMedia(int Width, int Height, double Length, double FrameRate, string? FailAfter = null, double? EndsAt = null, bool NoLength = false);
 
     public Dictionary<string, FakeMedia> Media { get; } = new();
 
@@ -48,13 +49,15 @@ internal sealed class VideoFakeDecoder : IVideoDecoder
 
         private bool Known => _clock >= _prepare;
 
-        public double? Length => Known ? _media.Length : null;
+        public double? Length => Known && !_media.NoLength ? _media.Length : null;
         public int Width => Known ? _media.Width : 0;
         public int Height => Known ? _media.Height : 0;
         public bool HasStarted => _shown >= 0;
         public bool HasEnded { get; private set; }
         public string? Error { get; private set; }
-        public double Time => HasEnded ? _media.Length : _shown < 0 ? 0 : Math.Min(_shown / _media.FrameRate, _media.Length);
+        public double Time => HasEnded ? PlayedLength : _shown < 0 ? 0 : Math.Min(_shown / _media.FrameRate, PlayedLength);
+
+        private double PlayedLength => _media.EndsAt ?? _media.Length;
 
         public void Play() => _playing = true;
 
@@ -80,8 +83,8 @@ internal sealed class VideoFakeDecoder : IVideoDecoder
                 Error = _media.FailAfter;
                 return false;
             }
-            var frameCount = (int)Math.Ceiling(_media.Length * _media.FrameRate);
-            if (mediaTime >= _media.Length && _shown >= frameCount - 1)
+            var frameCount = (int)Math.Ceiling(PlayedLength * _media.FrameRate);
+            if (mediaTime >= PlayedLength && _shown >= frameCount - 1)
             {
                 HasEnded = true;
                 return false;

@@ -16,6 +16,10 @@ public class VideoPlayerTests : IDisposable
         _decoder.Media["http://ads/a.mp4"] = new VideoFakeDecoder.FakeMedia(32, 18, 2.0, 10);
         _decoder.Media["http://ads/b.mp4"] = new VideoFakeDecoder.FakeMedia(8, 8, 1.0, 25);
         _decoder.Media["http://ads/broken.mp4"] = new VideoFakeDecoder.FakeMedia(8, 8, 2.0, 25, FailAfter: "decoding stopped: bad packet");
+        _decoder.Media["http://ads/cut.mp4"] = new VideoFakeDecoder.FakeMedia(8, 8, 20.0, 25, EndsAt: 6.0);
+        _decoder.Media["http://ads/short-track.mp4"] = new VideoFakeDecoder.FakeMedia(8, 8, 6.0, 25, EndsAt: 3.0);
+        _decoder.Media["http://ads/nolength.mp4"] = new VideoFakeDecoder.FakeMedia(8, 8, 1.0, 25, NoLength: true);
+        _decoder.Media["http://ads/near.mp4"] = new VideoFakeDecoder.FakeMedia(8, 8, 2.0, 25, EndsAt: 1.2);
         _runtime = new GameRuntime(new RuntimeOptions { Clock = _clock, VideoDecoder = _decoder, LogToConsole = false });
     }
 
@@ -174,6 +178,58 @@ public class VideoPlayerTests : IDisposable
         Assert.Contains(fragment, player.Error);
         Assert.NotEmpty(_runtime.Log.Find(fragment));
         Assert.All(_decoder.Opened, s => Assert.True(s.Disposed));
+    }
+
+    [Theory]
+    // The decoder reports a clean end, but the stream stopped well before its length (a cut body, a short picture track).
+    [InlineData("http://ads/cut.mp4", 420, "ended at 6 s of its 20 s")]
+    [InlineData("http://ads/short-track.mp4", 200, "ended at 3 s of its 6 s")]
+    [InlineData("http://ads/nolength.mp4", 120, "ended before its length was known")]
+    public void A_stream_that_ends_early_is_a_failure_not_an_end(string url, int frames, string fragment)
+    {
+        var (player, _) = NewPlayer(url);
+        var ends = 0;
+        var errors = new List<string>();
+        player.LoopPointReached += _ => ends++;
+        player.ErrorReceived += (_, message) => errors.Add(message);
+        player.Play();
+
+        Steps(frames);
+
+        Assert.Equal(0, ends);
+        Assert.False(player.HasEnded);
+        Assert.False(player.IsPlaying);
+        Assert.Contains(fragment, player.Error);
+        Assert.Equal(new[] { player.Error }, errors);
+        Assert.Single(_runtime.Log.Find(fragment));
+    }
+
+    [Fact]
+    public void A_stream_that_ends_within_a_second_of_its_length_has_played_to_its_end()
+    {
+        var (player, _) = NewPlayer("http://ads/near.mp4");
+        var ends = 0;
+        player.LoopPointReached += _ => ends++;
+        player.Play();
+
+        Steps(120);
+
+        Assert.Equal(1, ends);
+        Assert.True(player.HasEnded);
+        Assert.Null(player.Error);
+    }
+
+    [Fact]
+    public void A_failure_is_reported_to_the_listeners_once()
+    {
+        var (player, _) = NewPlayer("http://ads/broken.mp4");
+        var errors = new List<string>();
+        player.ErrorReceived += (_, message) => errors.Add(message);
+        player.Play();
+
+        Steps(120);
+
+        Assert.Equal(new[] { "decoding stopped: bad packet" }, errors);
     }
 
     [Fact]

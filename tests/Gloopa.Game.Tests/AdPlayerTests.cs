@@ -102,8 +102,9 @@ public class AdPlayerTests
     {
         using var w = new AdTestWorld();
 
-        // A width of 0 cannot size the render texture.
-        w.Player.PlayAdFromVASTTagXML(AdTestWorld.VideoVast(size: "width=\"0\" height=\"360\""));
+        // Without its picture rectangle the picture cannot be fitted.
+        w.Player.aV_TL = null!;
+        w.Player.PlayAdFromVASTTagXML(AdTestWorld.VideoVast());
 
         Assert.Equal(1, w.Failed);
         Assert.Equal(0, w.Started);

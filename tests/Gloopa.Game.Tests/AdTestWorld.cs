@@ -19,7 +19,7 @@ internal sealed class AdTestWorld : IDisposable
 
     private readonly GameConfig _previousConfig;
 
-    public AdTestWorld(string? baseUrl = null, int screenWidth = 540, int screenHeight = 960, Action<AdTestWorld>? build = null, bool gameScene = false)
+    public AdTestWorld(string? baseUrl = null, int screenWidth = 540, int screenHeight = 960, Action<AdTestWorld>? build = null, bool gameScene = false, Gloopa.Engine.Video.IVideoDecoder? videoDecoder = null)
     {
         GameStatics.ResetForTests();
         API_Manager.ResetStatics();
@@ -36,7 +36,7 @@ internal sealed class AdTestWorld : IDisposable
         {
             Clock = Clock,
             LogToConsole = false,
-            VideoDecoder = Decoder,
+            VideoDecoder = videoDecoder ?? Decoder,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });

@@ -87,11 +87,12 @@ public class AdVolumeHoldTests
         using var w = PlayingAd(flag: false, volume: 0);
         w.Player.LowVolumeWarning.SetActive(true);
 
-        w.StepUntil(() => w.Completed == 1, "the end of the ad");
+        w.StepUntil(() => w.CountLog("adplay: 1 more second") == 1, "the closing second");
 
         Assert.Equal(0, w.Decoder.Last!.PauseCalls);
         Assert.True(w.Player.LowVolumeWarning.ActiveSelf);
         Assert.True(w.Player.AdPlayTime >= 4f);
+        w.StepUntil(() => w.Completed == 1, "the end of the ad");
     }
 
     [Theory]
@@ -112,17 +113,36 @@ public class AdVolumeHoldTests
     }
 
     [Fact]
-    public void Lowering_the_volume_in_the_closing_second_pauses_but_the_ad_still_closes_and_the_warning_stays()
+    public void Lowering_the_volume_in_the_closing_second_pauses_but_the_ad_still_closes_and_takes_the_warning_with_it()
     {
         using var w = PlayingAd(flag: true, volume: 15);
         w.StepUntil(() => w.CountLog("adplay: 1 more second") == 1, "the closing second");
 
         w.Runtime.Android.MusicVolume = 1;
+        w.Step();
+        Assert.True(w.Player.LowVolumeWarning.ActiveSelf);
         w.StepSeconds(1.1);
 
         Assert.Equal(1, w.Completed);
-        Assert.True(w.Player.LowVolumeWarning.ActiveSelf);
         Assert.True(w.Decoder.Last!.PauseCalls > 0);
+        // The warning belongs to its ad: it must not stay over the game once the ad is gone.
+        Assert.False(w.Player.LowVolumeWarning.ActiveSelf);
+        w.StepSeconds(1);
+        Assert.False(w.Player.LowVolumeWarning.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_ad_that_fails_while_held_for_low_volume_takes_the_warning_with_it()
+    {
+        using var w = PlayingAd(flag: true, volume: 1);
+        w.Step();
+        Assert.True(w.Player.LowVolumeWarning.ActiveSelf);
+
+        w.Decoder.FailWith = "connection reset by peer";
+        w.StepSeconds(0.5);
+
+        Assert.Equal(1, w.Failed);
+        Assert.False(w.Player.LowVolumeWarning.ActiveSelf);
     }
 
     [Fact]

@@ -76,6 +76,21 @@ public sealed class ApiIdentityTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ServiceRequestsCarryNoHeaderButContentType()
+    {
+        _server.Answer("/ipAddress", "{\"ip\":\"198.51.100.20\"}");
+        _server.Answer("/store-device-id", "{\"ip\":\"198.51.100.20\"}");
+
+        ApiTestContext.Detached().LoadAndSaveIP();
+        ApiTestContext.Detached().UploadAdvID();
+        _context.StepUntil(() => _context.Engine.LogLines("ip: ").Count == 2, "both answers");
+
+        // Host and the body's length are what HTTP itself needs; nothing else may go along.
+        Assert.Equal(["Host"], Assert.Single(_server.RequestsTo("/ipAddress")).Headers);
+        Assert.Equal(["Content-Length", "Content-Type", "Host"], Assert.Single(_server.RequestsTo("/store-device-id")).Headers.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void AnEmptyAdvertisingIdIsUploadedUnchanged()
     {
         _server.Answer("/store-device-id", "{\"ip\":\"x\"}");

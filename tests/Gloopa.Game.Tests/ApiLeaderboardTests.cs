@@ -63,6 +63,17 @@ public sealed class ApiLeaderboardTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("[{\"player\":\"A\",\"score\":  7  }]", 7)]
+    [InlineData("[{\"player\":\"A\",\"score\": -7}]", -7)]
+    [InlineData("[{\"player\":\"A\",\"score\":7 },{\"player\":\"B\",\"score\":6}]", 7)]
+    public void SpacesAroundAScoreAreItsOnlyBlanks(string body, int expected)
+    {
+        Load(body);
+
+        Assert.Equal(expected, Assert.IsType<Score[]>(Assert.Single(_received))[0].score);
+    }
+
+    [Theory]
     [InlineData("[]")]
     [InlineData("[{\"player\":\"[]\",\"score\":5}]")]
     public void AnyEmptyArrayTextMeansAnEmptyList(string body)
@@ -79,6 +90,13 @@ public sealed class ApiLeaderboardTests : IAsyncLifetime
     [InlineData("[{\"player\":\"A\",\"score\":\"7\"}]")]
     [InlineData("[{\"player\":\"A\", \"score\":7}]")]
     [InlineData("[{\"player\":\"A\",\"score\":7}]\n")]
+    [InlineData("[{\"player\":\"A\",\"score\":\t7}]")]
+    [InlineData("[{\"player\":\"A\",\"score\":\n7}]")]
+    [InlineData("[{\"player\":\"A\",\"score\":\r7}]")]
+    [InlineData("[{\"player\":\"A\",\"score\":\v7}]")]
+    [InlineData("[{\"player\":\"A\",\"score\":\f7}]")]
+    [InlineData("[{\"player\":\"A\",\"score\":7\t}]")]
+    [InlineData("[{\"player\":\"A\",\"score\":7\r\n},{\"player\":\"B\",\"score\":6}]")]
     [InlineData("[{\"score\":7,\"player\":\"A\"}]")]
     [InlineData("")]
     [InlineData("<html>oops</html>")]

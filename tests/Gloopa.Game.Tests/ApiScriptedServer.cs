@@ -59,7 +59,12 @@ internal sealed class ApiScriptedServer : IAsyncDisposable
             }
         }
         var path = context.Request.Path.Value ?? string.Empty;
-        Received.Enqueue(new ReceivedRequest(context.Request.Method, path, context.Request.ContentType, fields));
+        var headers = new List<string>();
+        foreach (var header in context.Request.Headers)
+        {
+            headers.Add(header.Key);
+        }
+        Received.Enqueue(new ReceivedRequest(context.Request.Method, path, context.Request.ContentType, fields, headers));
         if (!_answers.TryGetValue(path, out var answer))
         {
             context.Response.StatusCode = 404;
@@ -90,4 +95,5 @@ internal sealed class ApiScriptedServer : IAsyncDisposable
     }
 }
 
-internal sealed record ReceivedRequest(string Method, string Path, string? ContentType, List<KeyValuePair<string, string>> Form);
+/// <summary>One request as the server got it; <see cref="Headers"/> are the names of all its header lines.</summary>
+internal sealed record ReceivedRequest(string Method, string Path, string? ContentType, List<KeyValuePair<string, string>> Form, List<string> Headers);

@@ -28,8 +28,11 @@ public sealed class FuzzTopScoreTests : IAsyncLifetime
     /// <summary>A name as the backend writes it: no quote, backslash, brace or bracket, so no escape and no key text forms in it.</summary>
     private static readonly Gen<string> Name = FuzzText.Word(" -_.!,:", 0, 14);
 
+    /// <summary>The blanks a score may have around it: spaces only.</summary>
+    private static readonly Gen<string> Spaces = Gen.Frequency((4, Gen.Const("")), (1, Gen.OneOf(" ", "  ")));
+
     private static readonly Gen<(string Body, (string Name, int Score)[] Rows)> WellFormed =
-        Gen.Select(Name, Gen.Int, FuzzText.Blank, Gen.OneOf("", " "), FuzzText.Blank)
+        Gen.Select(Name, Gen.Int, Spaces, Gen.OneOf("", " "), FuzzText.Blank)
             .Select(r => (Row: "{\"player\":\"" + r.Item1 + "\",\"score\":" + r.Item3 + r.Item2.ToString(CultureInfo.InvariantCulture) + r.Item4 + "}", Gap: r.Item5, r.Item1, r.Item2))
             .Array[0, 25]
             .Select(FuzzText.Blank, (rows, open) =>
@@ -92,10 +95,10 @@ public sealed class FuzzTopScoreTests : IAsyncLifetime
         return rows;
     }
 
-    /// <summary>A decimal 32-bit integer with blanks (space, tab, line ends, vertical tab, form feed) around it and an optional sign.</summary>
+    /// <summary>A decimal 32-bit integer with blanks (spaces; no tab, line end, vertical tab or form feed) around it and an optional sign.</summary>
     private static int? ReadInt(string text)
     {
-        var core = text.Trim(' ', '\t', '\n', '\v', '\f', '\r');
+        var core = text.Trim(' ');
         var digits = core.Length > 0 && (core[0] == '-' || core[0] == '+') ? core.Substring(1) : core;
         if (digits.Length == 0 || !digits.All(char.IsAsciiDigit))
         {
@@ -166,8 +169,13 @@ public sealed class FuzzTopScoreTests : IAsyncLifetime
     [Theory]
     [InlineData("7", 7)]
     [InlineData(" 7 ", 7)]
-    [InlineData("\t+7\r\n", 7)]
-    [InlineData("\v-0\f", 0)]
+    [InlineData("  +7 ", 7)]
+    [InlineData(" -0  ", 0)]
+    [InlineData("\t7", null)]
+    [InlineData("7\n", null)]
+    [InlineData("\r\n7", null)]
+    [InlineData("\v-0", null)]
+    [InlineData("+7\f", null)]
     [InlineData("-2147483648", int.MinValue)]
     [InlineData("7\0", null)]
     [InlineData("7\0\0", null)]

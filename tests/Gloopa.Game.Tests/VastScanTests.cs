@@ -88,6 +88,37 @@ public class VastScanTests
             w.LogLines("qx: ad video dimension: "));
     }
 
+    [Theory]
+    [InlineData("width=\"0\" height=\"360\"")]
+    [InlineData("width=\"640\" height=\"-360\"")]
+    [InlineData("width=\"0.4\" height=\"360\"")]
+    [InlineData("width=\"8192.6\" height=\"360\"")]
+    [InlineData("width=\"640\" height=\"100000\"")]
+    [InlineData("width=\"1e30\" height=\"1e30\"")]
+    public void A_size_no_texture_can_have_takes_the_fallback_and_the_ad_plays(string size)
+    {
+        using var w = new AdTestWorld();
+
+        w.Player.PlayAdFromVASTTagXML(AdTestWorld.VideoVast(size: size));
+        w.StepSeconds(0.5);
+
+        Assert.Equal(new[] { "qx: ad video dimension: 540x540" }, w.LogLines("qx: ad video dimension: "));
+        Assert.Equal(0, w.Failed);
+        Assert.Equal(1, w.Started);
+        Assert.True(w.Player.IsAdPlaying);
+        Assert.Equal(540, w.Player.aV_TL.Size.X, 3);
+    }
+
+    [Fact]
+    public void The_largest_side_a_texture_takes_is_read_as_it_is()
+    {
+        using var w = new AdTestWorld();
+
+        w.Player.ReadAdSource(AdTestWorld.VideoVast(size: "width=\"8192\" height=\"1\""), ".mp4");
+
+        Assert.Equal(new Vector2(8192, 1), w.Player.VideoDimension);
+    }
+
     [Fact]
     public void Attributes_of_an_earlier_media_file_do_not_count_for_a_later_url()
     {

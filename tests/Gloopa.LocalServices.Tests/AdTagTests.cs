@@ -17,9 +17,9 @@ public sealed class AdTagTests
     public async Task RewardTagLeadsThroughTheMediaScanToPlayableMedia(
         AdMediaKind kind, string media, bool isVideo, string mediaPath, string contentType)
     {
-        await using var services = await RunningServices.StartAsync(dir => new LocalServicesOptions
+        await using var services = await RunningServices.StartAsync(Store.Sqlite, place => new LocalServicesOptions
         {
-            DataDirectory = dir,
+            DataDirectory = place.DataDirectory,
             RewardAdKind = kind,
         });
         var tag = ClientCuts.RewardTags(await services.Client.GetStringAsync("/video_games/production/23"))![0];

@@ -28,9 +28,9 @@ public sealed class GlobalDataTests
     [InlineData(2, AdMediaKind.Video, false, "mp4")]
     public async Task FlagAndRewardMediaFollowTheOptions(int flag, AdMediaKind kind, bool expectedFlag, string media)
     {
-        await using var services = await RunningServices.StartAsync(dir => new LocalServicesOptions
+        await using var services = await RunningServices.StartAsync(Store.Sqlite, place => new LocalServicesOptions
         {
-            DataDirectory = dir,
+            DataDirectory = place.DataDirectory,
             FlagAdVolume = flag,
             RewardAdKind = kind,
         });

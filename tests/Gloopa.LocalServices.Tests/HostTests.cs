@@ -76,8 +76,8 @@ public sealed class HostTests
         await File.WriteAllTextAsync(Path.Combine(dir, "gloopa-services.db"), "this is not a database, just some text that is long enough");
         var log = new CollectingLoggerProvider();
 
-        await using var services = await RunningServices.StartAsync(
-            d => new LocalServicesOptions { DataDirectory = d, LoggerProvider = log }, dir);
+        await using var services = await RunningServices.StartAsync(Store.Sqlite,
+            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, LoggerProvider = log }, new ServicesPlace(dir, null));
         using var saved = await services.SaveScoreAsync("Zo", "4");
 
         Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
@@ -90,8 +90,8 @@ public sealed class HostTests
     public async Task RequestsLeaveNoInformationLinesAtTheDefaultLevel()
     {
         var log = new CollectingLoggerProvider();
-        await using var services = await RunningServices.StartAsync(
-            d => new LocalServicesOptions { DataDirectory = d, LoggerProvider = log });
+        await using var services = await RunningServices.StartAsync(Store.Sqlite,
+            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, LoggerProvider = log });
 
         await services.Client.GetStringAsync("/ipAddress");
         using var refused = await services.SaveScoreAsync("", "1");
@@ -114,54 +114,5 @@ public sealed class HostTests
 
         using var client = new HttpClient();
         await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(baseUrl + "/generate_204"));
-    }
-
-    /// <summary>Keeps every line, as "Level message", for checks on what the services log.</summary>
-    private sealed class CollectingLoggerProvider : ILoggerProvider
-    {
-        private readonly List<string> lines = [];
-
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (lines)
-                {
-                    return lines.ToArray();
-                }
-            }
-        }
-
-        public ILogger CreateLogger(string categoryName)
-        {
-            return new Collector(this);
-        }
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Collector(CollectingLoggerProvider owner) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state)
-                where TState : notnull
-            {
-                return null;
-            }
-
-            public bool IsEnabled(LogLevel logLevel)
-            {
-                return true;
-            }
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
-                Func<TState, Exception?, string> formatter)
-            {
-                lock (owner.lines)
-                {
-                    owner.lines.Add(logLevel + " " + formatter(state, exception));
-                }
-            }
-        }
     }
 }

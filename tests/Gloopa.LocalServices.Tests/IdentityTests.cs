@@ -2,12 +2,13 @@ using System.Net;
 
 namespace Gloopa.LocalServices.Tests;
 
-public sealed class IdentityTests
+/// <summary>Run against each store by the classes in StoreVariants.</summary>
+public abstract class IdentityTests(Store store)
 {
     [Fact]
     public async Task IpEchoAnswersTheCallersAddressInTheLayoutTheAddressCutReads()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         var body = await services.Client.GetStringAsync("/ipAddress");
 
@@ -18,7 +19,7 @@ public sealed class IdentityTests
     [Fact]
     public async Task DeviceIdUploadIsStoredAndAnsweredWithTheAddress()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         using var first = await services.PostFormAsync("/store-device-id", ("radio_id", "9999"), ("device_id", "6f1c-ad-id"));
         var body = await first.Content.ReadAsStringAsync();
@@ -31,12 +32,12 @@ public sealed class IdentityTests
         // The upload's cut drops one closing character only, so the client keeps the closing quote.
         Assert.Equal("127.0.0.1\"", ClientCuts.Address(body, droppedAtEnd: 1));
 
-        var stored = services.Host.Devices.Find("6f1c-ad-id");
+        var stored = await services.Host.Devices.FindAsync("6f1c-ad-id");
         Assert.NotNull(stored);
         Assert.Equal("9999", stored.Value.RadioId);
         Assert.Equal("127.0.0.1", stored.Value.Ip);
         Assert.Equal(2, stored.Value.Uploads);
-        Assert.Equal(1, services.Host.Devices.Count());
+        Assert.Equal(1, await services.Host.Devices.CountAsync());
     }
 
     [Theory]
@@ -47,7 +48,7 @@ public sealed class IdentityTests
     [InlineData("9999", "line\nfeed")]
     public async Task DeviceIdUploadThatDoesNotFitIsRefusedAndNothingStored(string? radioId, string? deviceId)
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         var fields = new List<(string, string)>();
         if (radioId is not null)
         {
@@ -62,18 +63,18 @@ public sealed class IdentityTests
         using var response = await services.PostFormAsync("/store-device-id", fields.ToArray());
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal(0, services.Host.Devices.Count());
+        Assert.Equal(0, await services.Host.Devices.CountAsync());
     }
 
     [Fact]
     public async Task DeviceIdWithQuotesAndSqlTextIsStoredAsPlainText()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         const string hostile = "x'); DROP TABLE devices; --\"";
 
         using var response = await services.PostFormAsync("/store-device-id", ("radio_id", "9999"), ("device_id", hostile));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(hostile, services.Host.Devices.Find(hostile)?.DeviceId);
+        Assert.Equal(hostile, (await services.Host.Devices.FindAsync(hostile))?.DeviceId);
     }
 }

@@ -4,12 +4,13 @@ using System.Text.Json;
 
 namespace Gloopa.LocalServices.Tests;
 
-public sealed class LeaderboardTests
+/// <summary>Run against each store by the classes in StoreVariants.</summary>
+public abstract class LeaderboardTests(Store store)
 {
     [Fact]
     public async Task EmptyListIsExactlyAnEmptyArray()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         var body = await services.TopScoresAsync();
 
@@ -20,7 +21,7 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task SavedScoresComeBackBestFirstInTheLayoutTheRowCutReads()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         foreach (var (player, score) in new[] { ("Ann", "10"), ("Bo", "42"), ("Cy", "7") })
         {
@@ -37,7 +38,7 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task SingleRowEndsInTheBracketTheCutExpects()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         using var saved = await services.SaveScoreAsync("Solo", "3");
 
         var body = await services.TopScoresAsync();
@@ -49,7 +50,7 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task ListHoldsTheBestTwentyAndEqualScoresKeepTheirSavingOrder()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         var random = new Random(1234);
         var scores = Enumerable.Range(1, 25).OrderBy(_ => random.Next()).ToArray();
         foreach (var score in scores)
@@ -68,7 +69,7 @@ public sealed class LeaderboardTests
         Assert.Equal(("late25", 25), rows[1]);
         var expectedScores = new[] { 25, 25 }.Concat(Enumerable.Range(7, 18).Reverse()).ToArray();
         Assert.Equal(expectedScores, rows.Select(r => r.Score).ToArray());
-        Assert.Equal(26, services.Host.Scores.Count("23"));
+        Assert.Equal(26, await services.Host.Scores.CountAsync("23"));
     }
 
     [Theory]
@@ -83,7 +84,7 @@ public sealed class LeaderboardTests
     [InlineData("{x}")]
     public async Task NamesComeBackThroughTheRowCutExactly(string name)
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         using var saved = await services.SaveScoreAsync(name, "9");
         using var other = await services.SaveScoreAsync("Other", "8");
 
@@ -104,7 +105,7 @@ public sealed class LeaderboardTests
     [InlineData("back\\slash", "back\\\\slash")]
     public async Task NamesWithQuotesOrBackslashesAreEscapedAndKeepTheListReadable(string name, string seenByTheGame)
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         using var saved = await services.SaveScoreAsync(name, "9");
         using var other = await services.SaveScoreAsync("Other", "8");
 
@@ -118,7 +119,7 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task LeaderboardSurvivesARestartOnTheSameDataFolder()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         using (await services.SaveScoreAsync("Ann", "10"))
         using (await services.SaveScoreAsync("Bo", "12"))
         {
@@ -135,7 +136,7 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task ParallelUploadsAreAllKept()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         var uploads = Enumerable.Range(1, 30)
             .Select(async i =>
@@ -147,7 +148,7 @@ public sealed class LeaderboardTests
         var statuses = await Task.WhenAll(uploads);
 
         Assert.All(statuses, status => Assert.Equal(HttpStatusCode.OK, status));
-        Assert.Equal(30, services.Host.Scores.Count("23"));
+        Assert.Equal(30, await services.Host.Scores.CountAsync("23"));
         Assert.Equal(30, ClientCuts.Leaderboard(await services.TopScoresAsync())[0].Score);
     }
 

@@ -2,12 +2,13 @@ using System.Net;
 
 namespace Gloopa.LocalServices.Tests;
 
-public sealed class ProbeAndFaultTests
+/// <summary>Run against each store by the classes in StoreVariants.</summary>
+public abstract class ProbeAndFaultTests(Store store)
 {
     [Fact]
     public async Task ProbeAnswersNoContentAndTheRootPageAnswersOk()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         using var probe = await services.Client.GetAsync(new Uri(services.Host.ProbeUrl));
         using var root = await services.Client.GetAsync("/");
@@ -20,7 +21,7 @@ public sealed class ProbeAndFaultTests
     [Fact]
     public async Task OfflineSwitchFailsTheProbeUntilSwitchedBack()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         services.Host.Faults.ProbeOffline = true;
         using var offline = await services.Client.GetAsync("/generate_204");
@@ -36,7 +37,7 @@ public sealed class ProbeAndFaultTests
     [Fact]
     public async Task StatusForPathFailsChosenRequestsAndStoresNothingForThem()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         services.Host.Faults.StatusForPath = path => path.StartsWith("/video_games/", StringComparison.Ordinal) ? 500 : null;
 
         using var save = await services.SaveScoreAsync("Zo", "5");
@@ -46,6 +47,6 @@ public sealed class ProbeAndFaultTests
         Assert.Equal(HttpStatusCode.InternalServerError, save.StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, top.StatusCode);
         Assert.Equal(HttpStatusCode.OK, ip.StatusCode);
-        Assert.Equal(0, services.Host.Scores.Count("23"));
+        Assert.Equal(0, await services.Host.Scores.CountAsync("23"));
     }
 }

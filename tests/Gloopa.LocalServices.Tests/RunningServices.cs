@@ -6,17 +6,19 @@ namespace Gloopa.LocalServices.Tests;
 /// </summary>
 internal sealed class RunningServices : IAsyncDisposable
 {
-    private readonly Func<string, LocalServicesOptions> makeOptions;
+    private readonly Func<ServicesPlace, LocalServicesOptions> makeOptions;
 
-    private RunningServices(string dataDirectory, Func<string, LocalServicesOptions> makeOptions, LocalServicesHost host)
+    private RunningServices(ServicesPlace place, Func<ServicesPlace, LocalServicesOptions> makeOptions, LocalServicesHost host)
     {
-        DataDirectory = dataDirectory;
+        Place = place;
         this.makeOptions = makeOptions;
         Host = host;
         Client = NewClient(host);
     }
 
-    public string DataDirectory { get; }
+    public ServicesPlace Place { get; }
+
+    public string DataDirectory => Place.DataDirectory;
 
     public LocalServicesHost Host { get; private set; }
 
@@ -24,23 +26,29 @@ internal sealed class RunningServices : IAsyncDisposable
 
     public string BaseUrl => Host.BaseUrl;
 
-    public static Task<RunningServices> StartAsync()
+    public static Task<RunningServices> StartAsync(Store store = Store.Sqlite)
     {
-        return StartAsync(dir => new LocalServicesOptions { DataDirectory = dir });
+        return StartAsync(store, place => place.Options());
     }
 
-    public static async Task<RunningServices> StartAsync(Func<string, LocalServicesOptions> makeOptions, string? dataDirectory = null)
+    public static async Task<RunningServices> StartAsync(Store store, Func<ServicesPlace, LocalServicesOptions> makeOptions, ServicesPlace? place = null)
     {
-        var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
-        var host = await LocalServicesHost.StartAsync(makeOptions(dir));
-        return new RunningServices(dir, makeOptions, host);
+        place ??= await ServicesPlace.NewAsync(store);
+        var host = await LocalServicesHost.StartAsync(makeOptions(place));
+        return new RunningServices(place, makeOptions, host);
+    }
+
+    /// <summary>A second instance over the same data, as a second stateless process over one PostgreSQL would be.</summary>
+    public Task<LocalServicesHost> StartAnotherAsync()
+    {
+        return LocalServicesHost.StartAsync(makeOptions(Place));
     }
 
     public async Task RestartAsync()
     {
         Client.Dispose();
         await Host.DisposeAsync();
-        Host = await LocalServicesHost.StartAsync(makeOptions(DataDirectory));
+        Host = await LocalServicesHost.StartAsync(makeOptions(Place));
         Client = NewClient(Host);
     }
 

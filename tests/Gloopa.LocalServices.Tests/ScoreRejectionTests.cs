@@ -3,7 +3,8 @@ using System.Text;
 
 namespace Gloopa.LocalServices.Tests;
 
-public sealed class ScoreRejectionTests
+/// <summary>Run against each store by the classes in StoreVariants.</summary>
+public abstract class ScoreRejectionTests(Store store)
 {
     private static readonly (string Name, string Value)[] ValidFields =
     [
@@ -42,7 +43,7 @@ public sealed class ScoreRejectionTests
     [InlineData("ua", null)]
     public async Task UploadWithABadFieldIsRefusedAndStoresNothing(string field, string? value)
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         var fields = ValidFields
             .Where(f => f.Name != field || value is not null)
             .Select(f => f.Name == field ? (f.Name, value!) : f)
@@ -58,7 +59,7 @@ public sealed class ScoreRejectionTests
     [Fact]
     public async Task UploadWithAFieldGivenTwiceIsRefused()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         using var response = await services.PostFormAsync("/video_games/score/save", [.. ValidFields, ("score", "99")]);
 
@@ -69,7 +70,7 @@ public sealed class ScoreRejectionTests
     [Fact]
     public async Task UploadThatIsNotAFormIsRefused()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
         var json = new StringContent("{\"video_game_id\":\"23\",\"player\":\"Zo\",\"score\":12}", Encoding.UTF8, "application/json");
 
         using var response = await services.Client.PostAsync("/video_games/score/save", json);
@@ -84,7 +85,7 @@ public sealed class ScoreRejectionTests
     [InlineData("007")]
     public async Task ScoresAtTheEdgesOfTheRangeAreKept(string score)
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         using var response = await services.PostFormAsync("/video_games/score/save",
             ValidFields.Select(f => f.Name == "score" ? (f.Name, score) : f).ToArray());
@@ -97,18 +98,18 @@ public sealed class ScoreRejectionTests
     [Fact]
     public async Task EmptyAddressFromAGameThatHasNoneYetIsAccepted()
     {
-        await using var services = await RunningServices.StartAsync();
+        await using var services = await RunningServices.StartAsync(store);
 
         using var response = await services.PostFormAsync("/video_games/score/save",
             ValidFields.Select(f => f.Name == "ip" ? (f.Name, string.Empty) : f).ToArray());
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(1, services.Host.Scores.Count("23"));
+        Assert.Equal(1, await services.Host.Scores.CountAsync("23"));
     }
 
     private static async Task AssertNothingStored(RunningServices services)
     {
-        Assert.Equal(0, services.Host.Scores.Count("23"));
+        Assert.Equal(0, await services.Host.Scores.CountAsync("23"));
         Assert.Equal("[]", await services.TopScoresAsync());
     }
 }

@@ -1,11 +1,13 @@
+using System.Text;
 using System.Text.Json;
+using Gloopa.Engine.Storage;
 
 namespace Gloopa.Desktop.Config;
 
 /// <summary>
 /// Reads a configuration file such as
 /// <c>{ "BackendBaseUrl": "https://...", "IdentityBaseUrl": "https://...", "ConnectivityProbeUrl": "http://...",
-/// "MoreGamesUrl": "https://...", "PushAppId": "..." }</c>, or <c>{ "Services": "http://host:port" }</c> for one
+/// "MoreGamesUrl": "https://...", "PushAppId": "...", "Dev": false }</c>, or <c>{ "Services": "http://host:port" }</c> for one
 /// server that answers everything. Keys are matched without regard to case. Whatever is wrong with the file
 /// yields a message and leaves the value (or, for unreadable files, every value) unset.
 /// </summary>
@@ -14,30 +16,29 @@ public static class ConfigFile
     /// <summary>Files above this size are not configuration; reading them is refused.</summary>
     public const long MaxBytes = 256 * 1024;
 
-    public static ConfigValues Read(string path, List<string> messages)
+    public static ConfigValues Read(string path, List<string> messages) => Read(path, messages, out _);
+
+    /// <summary>As <see cref="Read(string, List{string})"/>; <paramref name="read"/> tells whether the file's text was read at all.</summary>
+    public static ConfigValues Read(string path, List<string> messages, out bool read)
     {
-        string text;
-        try
+        read = false;
+        var bytes = PlayerFile.TryRead(path, (int)MaxBytes, out var status, out var problem);
+        switch (status)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case PlayerFileStatus.Missing:
                 messages.Add($"config: {path} does not exist; using the defaults");
                 return new ConfigValues();
-            }
-            if (info.Length > MaxBytes)
-            {
+            case PlayerFileStatus.TooLarge:
                 messages.Add($"config: {path} is larger than {MaxBytes} bytes; using the defaults");
                 return new ConfigValues();
-            }
-            text = File.ReadAllText(path);
+            case PlayerFileStatus.NotAFile or PlayerFileStatus.Unreadable:
+                messages.Add($"config: {path} cannot be read ({problem}); using the defaults");
+                return new ConfigValues();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            messages.Add($"config: {path} cannot be read ({e.Message}); using the defaults");
-            return new ConfigValues();
-        }
-        return Parse(text, path, messages);
+        read = true;
+        var text = Encoding.UTF8.GetString(bytes!);
+        // A byte-order mark is not part of the JSON.
+        return Parse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, path, messages);
     }
 
     public static ConfigValues Parse(string text, string source, List<string> messages)
@@ -83,6 +84,13 @@ public static class ConfigFile
                 return Address(property, source, messages, keepPath: true) is { } p ? values with { ConnectivityProbeUrl = p } : values;
             case "moregamesurl":
                 return Address(property, source, messages, keepPath: true) is { } m ? values with { MoreGamesUrl = m } : values;
+            case "dev":
+                if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    messages.Add($"config: {source}: \"{key}\" must be true or false; default kept");
+                    return values;
+                }
+                return values with { Dev = property.Value.GetBoolean() };
             case "pushappid":
                 return Text(property, source, messages) is { } id ? values with { PushAppId = id } : values;
             default:

@@ -41,15 +41,19 @@ public sealed class StartupPlan
     {
         var plan = new StartupPlan(Gloopa.Desktop.Config.DataFolder.Resolve(options.DataDir, environment), new GameConfig());
         var inFolder = Path.Combine(plan.DataFolder, DataFolderConfigName);
-        if (File.Exists(inFolder))
+        // Whatever sits under the name (also a FIFO or a folder) is handed to the reader, which says what is wrong with it.
+        if (File.Exists(inFolder) || Directory.Exists(inFolder))
         {
-            plan.Apply(ConfigFile.Read(inFolder, plan.Messages));
-            plan.FilesRead.Add(inFolder);
+            plan.Apply(ConfigFile.Read(inFolder, plan.Messages, out var read));
+            if (read)
+            {
+                plan.FilesRead.Add(inFolder);
+            }
         }
         if (options.ConfigPath is { } path)
         {
-            plan.Apply(ConfigFile.Read(path, plan.Messages));
-            if (File.Exists(path))
+            plan.Apply(ConfigFile.Read(path, plan.Messages, out var read));
+            if (read)
             {
                 plan.FilesRead.Add(path);
             }
@@ -57,6 +61,10 @@ public sealed class StartupPlan
         if (options.ServicesUrl is { } url)
         {
             plan.ApplyServices(url);
+        }
+        if (options.Dev)
+        {
+            plan.Config.Dev = true;
         }
         if (string.IsNullOrEmpty(plan.Config.PushAppId))
         {
@@ -117,6 +125,10 @@ public sealed class StartupPlan
         if (values.PushAppId is { } push)
         {
             Config.PushAppId = push;
+        }
+        if (values.Dev is { } dev)
+        {
+            Config.Dev = dev;
         }
     }
 

@@ -3,6 +3,7 @@ using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
+using Gloopa.Engine.Storage;
 using Gloopa.Engine.Timing;
 using Gloopa.Game;
 using Gloopa.Game.Scene;
@@ -39,6 +40,13 @@ internal sealed class DesktopHost
     public int Run()
     {
         var dataFolder = PrepareDataFolder(out var folderProblem);
+        // Taken before anything reads or writes the folder, and held until the process ends.
+        using var folderLock = LockDataFolder(dataFolder, ref folderProblem, out var inUse);
+        if (inUse)
+        {
+            Console.Error.WriteLine($"another Gloopa is using {dataFolder}");
+            return 1;
+        }
         // The services start while the window opens; both take a few hundred milliseconds.
         var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
         // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
@@ -60,9 +68,12 @@ internal sealed class DesktopHost
             ScreenWidth = view.Width,
             ScreenHeight = view.Height,
         });
+        runtime.Log.ConsoleVerbose = _options.Verbose;
+        window.Show(WindowPlacement.Load(runtime.Settings));
         LocalServicesHost? running = null;
         try
         {
+            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {(dataFolder is null ? "(none)" : Path.Combine(dataFolder, "gloopa.log"))}");
             appHost.Log = runtime.Log.Info;
             if (folderProblem is not null)
             {
@@ -84,9 +95,9 @@ internal sealed class DesktopHost
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
-            runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
+            runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe };
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)
@@ -104,13 +115,35 @@ internal sealed class DesktopHost
         }
         finally
         {
-            runtime.Log.Info("quit");
-            Stop(running, services);
-            // Disposing the engine closes the video streams and the sound device; any decoder left running is ended.
+            runtime.Log.Notice("quit");
+            // The window goes first, so the game is gone for the player at once; the services stop while the
+            // engine closes the video streams and the sound device, instead of one after the other.
+            window.Dispose();
+            var stopping = BeginStop(running, services);
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
+            WaitStopped(stopping);
+            if (NotWritten(runtime) is { } line)
+            {
+                Console.Error.WriteLine(line);
+            }
         }
         return 0;
+    }
+
+    /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>
+    private static string? NotWritten(GameRuntime runtime)
+    {
+        var parts = new List<string>();
+        if (runtime.Log.FileLinesLost > 0)
+        {
+            parts.Add($"{runtime.Log.FileLinesLost} log lines ({runtime.Log.FileError})");
+        }
+        if (runtime.Settings.FailedSaves > 0)
+        {
+            parts.Add($"{runtime.Settings.FailedSaves} settings saves ({runtime.Settings.SaveError})");
+        }
+        return parts.Count == 0 ? null : $"gloopa: not written to {runtime.DataFolder}: {string.Join(", ", parts)}; the game went on without them";
     }
 
     private string? PrepareDataFolder(out string? problem)
@@ -129,6 +162,22 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>The folder's lock; <paramref name="inUse"/> when another game process holds it.</summary>
+    private static DataFolderLock? LockDataFolder(string? dataFolder, ref string? problem, out bool inUse)
+    {
+        inUse = false;
+        if (dataFolder is null)
+        {
+            return null;
+        }
+        var taken = DataFolderLock.TryTake(dataFolder, out inUse, out var lockProblem);
+        if (lockProblem is not null)
+        {
+            problem = $"data folder {dataFolder} cannot be locked ({lockProblem}); nothing stops a second copy of the game from using it";
+        }
+        return taken;
+    }
+
     private LocalServicesHost? AwaitServices(Task<LocalServicesHost>? starting, GameRuntime runtime)
     {
         if (starting is null)
@@ -142,7 +191,7 @@ internal sealed class DesktopHost
         {
             var host = starting.GetAwaiter().GetResult();
             _plan.UseEmbedded(host.BaseUrl, host.ProbeUrl);
-            runtime.Log.Info($"services: local services on {host.BaseUrl}");
+            runtime.Log.Notice($"services: local services on {host.BaseUrl}");
             return host;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
@@ -152,19 +201,21 @@ internal sealed class DesktopHost
         }
     }
 
-    private static void Stop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    private static Task? BeginStop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    {
+        var host = running ?? (starting is { IsCompletedSuccessfully: true } ? starting.Result : null);
+        return host is null ? null : Task.Run(() => host.StopAsync());
+    }
+
+    private static void WaitStopped(Task? stopping)
     {
         try
         {
-            running?.StopAsync().Wait(TimeSpan.FromSeconds(3));
+            stopping?.Wait(TimeSpan.FromSeconds(3));
         }
         catch (AggregateException)
         {
             // Stopping is best effort: the process ends right after.
-        }
-        if (running is null && starting is { IsCompletedSuccessfully: true })
-        {
-            starting.Result.StopAsync().Wait(TimeSpan.FromSeconds(3));
         }
     }
 }

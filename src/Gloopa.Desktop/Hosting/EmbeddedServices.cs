@@ -13,5 +13,9 @@ internal static class EmbeddedServices
         {
             DataDirectory = Path.Combine(dataFolder, FolderName),
             Port = 0,
+
+            // The game makes a few requests at a time; the cap keeps a local flood of connections from using up the
+            // file descriptors the game needs to save and to play the ad.
+            MaxConnections = 64,
         });
 }

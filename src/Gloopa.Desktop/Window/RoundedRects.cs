@@ -26,7 +26,7 @@ internal sealed class RoundedRects
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
         if (radius < 1f || !_textures.TryGet(_disc, out var disc))
         {
-            Raylib.DrawRectangleRec(r, colour);
+            DrawCalls.Rectangle(r, colour);
             return;
         }
         const float half = DiscSize / 2f;
@@ -36,13 +36,13 @@ internal sealed class RoundedRects
         Corner(disc, new Rectangle(half, 0, half, half), new Rectangle(right, r.Y, radius, radius), colour);
         Corner(disc, new Rectangle(0, half, half, half), new Rectangle(r.X, bottom, radius, radius), colour);
         Corner(disc, new Rectangle(half, half, half, half), new Rectangle(right, bottom, radius, radius), colour);
-        Raylib.DrawRectangleRec(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, radius), colour);
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius), colour);
-        Raylib.DrawRectangleRec(new Rectangle(r.X + radius, bottom, r.Width - 2 * radius, radius), colour);
+        DrawCalls.Rectangle(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, radius), colour);
+        DrawCalls.Rectangle(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius), colour);
+        DrawCalls.Rectangle(new Rectangle(r.X + radius, bottom, r.Width - 2 * radius, radius), colour);
     }
 
     private static void Corner(Texture2D disc, Rectangle source, Rectangle dest, Raylib_cs.Color colour) =>
-        Raylib.DrawTexturePro(disc, source, dest, Vector2.Zero, 0, colour);
+        DrawCalls.Texture(disc, source, dest, Vector2.Zero, 0, colour);
 
     /// <summary>A white disc filling the texture, its rim antialiased over one pixel.</summary>
     private static EngineTexture MakeDisc()

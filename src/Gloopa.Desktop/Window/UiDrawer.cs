@@ -24,8 +24,11 @@ internal sealed unsafe class UiDrawer
     private readonly VideoSurface _video;
     private readonly TextLayout _layout = new();
     private readonly List<UiDrawItem> _items = new(128);
+    private static readonly Raylib_cs.Color FocusRing = new(255, 255, 255, 235);
+
     private double _time;
     private Viewport _view;
+    private UiButton? _keyFocus;
 
     public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts, RoundedRects rounded, VideoSurface video)
     {
@@ -40,6 +43,7 @@ internal sealed unsafe class UiDrawer
     {
         _time = runtime.Time.RealSinceStart;
         _view = view;
+        _keyFocus = runtime.Ui.Keyboard.Focus;
         runtime.Ui.CollectDrawables(_items);
         for (var i = 0; i < _items.Count; i++)
         {
@@ -94,14 +98,14 @@ internal sealed unsafe class UiDrawer
             if (_textures.TryGet(texture, out var device))
             {
                 var source = new Rectangle(0, 0, device.Width * fill, device.Height);
-                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0, tint);
+                DrawCalls.Texture(device, source, dest, Vector2.Zero, 0, tint);
             }
             return;
         }
         var radius = image.CornerRadius * pixelsPerUnit;
         if (radius <= 0.5f)
         {
-            Raylib.DrawRectangleRec(dest, tint);
+            DrawCalls.Rectangle(dest, tint);
             return;
         }
         if (fill < 1f)
@@ -110,10 +114,23 @@ internal sealed unsafe class UiDrawer
             // back to clipping at the game area (a scissor replaces the one before, it does not nest).
             Clip(dest with { Height = dest.Height + 1 });
             _rounded.Draw(screen, radius, tint);
-            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            DrawCalls.Clip(_view.X, _view.Y, _view.Width, _view.Height);
             return;
         }
         _rounded.Draw(screen, radius, tint);
+        if (_keyFocus is not null && ReferenceEquals(image.GetComponent<UiButton>(), _keyFocus))
+        {
+            DrawFocus(screen, radius, pixelsPerUnit);
+        }
+    }
+
+    /// <summary>The keyboard's focus: a ring just outside the button, so Enter's target is always in sight.</summary>
+    private static void DrawFocus(Rectangle screen, float radius, float pixelsPerUnit)
+    {
+        var gap = 5f * pixelsPerUnit;
+        var ring = new Rectangle(screen.X - gap, screen.Y - gap, screen.Width + 2 * gap, screen.Height + 2 * gap);
+        var roundness = Math.Clamp(2f * (radius + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, MathF.Max(2f, 3.5f * pixelsPerUnit), FocusRing);
     }
 
     private void DrawField(UiInputField field, Rectangle screen, float pixelsPerUnit)
@@ -133,7 +150,7 @@ internal sealed unsafe class UiDrawer
         if (field.IsFocused && ((long)(_time * 2) & 1) == 0)
         {
             var x = empty ? padded.X : end + 2;
-            Raylib.DrawRectangleRec(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), ink);
+            DrawCalls.Rectangle(new Rectangle(x, screen.Y + screen.Height * 0.2f, MathF.Max(2, size * 0.08f), screen.Height * 0.6f), ink);
         }
     }
 
@@ -198,7 +215,7 @@ internal sealed unsafe class UiDrawer
         }
         if (overflow)
         {
-            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            DrawCalls.Clip(_view.X, _view.Y, _view.Width, _view.Height);
         }
         return right;
     }
@@ -211,17 +228,17 @@ internal sealed unsafe class UiDrawer
             TextAlign.Right => box.X + box.Width - width,
             _ => box.X + (box.Width - width) * 0.5f,
         };
-        Raylib.DrawTextEx(font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
+        DrawCalls.Text(font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
         return x + width;
     }
 
-    /// <summary>Clips to a box inside the game area; <c>BeginScissorMode(view)</c> undoes it (scissors do not nest).</summary>
+    /// <summary>Clips to a box inside the game area; <c>DrawCalls.Clip(view)</c> undoes it (scissors do not nest).</summary>
     private void Clip(Rectangle box)
     {
         var x0 = Math.Max(_view.X, (int)box.X);
         var y0 = Math.Max(_view.Y, (int)box.Y);
         var x1 = Math.Min(_view.X + _view.Width, (int)MathF.Ceiling(box.X + box.Width));
         var y1 = Math.Min(_view.Y + _view.Height, (int)MathF.Ceiling(box.Y + box.Height));
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        DrawCalls.Clip(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

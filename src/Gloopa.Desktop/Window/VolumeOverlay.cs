@@ -71,7 +71,7 @@ internal sealed unsafe class VolumeOverlay
         var font = _fonts.For(size);
         var spacing = size * _fonts.SpacingFactor;
         var measured = Raylib.MeasureTextEx(font, native, size, spacing);
-        Raylib.DrawTextEx(font, native, new System.Numerics.Vector2(x + (width - measured.X) / 2, y), size, spacing, colour);
+        DrawCalls.Text(font, native, new System.Numerics.Vector2(x + (width - measured.X) / 2, y), size, spacing, colour);
     }
 
     private static string[] MakeNumbers()

@@ -14,7 +14,6 @@ internal sealed class WorldDrawer
 {
     private readonly TextureCache _textures;
     private readonly EngineTexture _particleTexture;
-    private readonly List<SpriteRenderer> _sprites = new(256);
     private readonly List<ParticleEffect> _effects = new(16);
 
     public WorldDrawer(TextureCache textures, EngineTexture particleTexture)
@@ -31,20 +30,20 @@ internal sealed class WorldDrawer
         var camera = runtime.Rendering.MainCamera;
         if (camera is null)
         {
-            Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, Raylib_cs.Color.Black);
+            DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), Raylib_cs.Color.Black);
             return;
         }
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ColorConvert.ToRaylib(camera.Background));
+        DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), ColorConvert.ToRaylib(camera.Background));
 
         var eye = new ScreenMapping(camera, view);
-        runtime.Rendering.GetDrawOrder(_sprites);
+        var sprites = runtime.Rendering.DrawOrder;
         runtime.Rendering.GetEffectOrder(_effects);
         // Both lists come back to front; merge them, an effect going before sprites of a higher sorting order.
         var drawn = 0;
         var e = 0;
-        for (var i = 0; i < _sprites.Count; i++)
+        for (var i = 0; i < sprites.Count; i++)
         {
-            var sprite = _sprites[i];
+            var sprite = sprites[i];
             while (e < _effects.Count && _effects[e].SortingOrder < sprite.SortingOrder)
             {
                 DrawParticles(_effects[e++], eye);
@@ -56,7 +55,6 @@ internal sealed class WorldDrawer
             DrawParticles(_effects[e++], eye);
         }
         LastDrawn = drawn;
-        _sprites.Clear();
         _effects.Clear();
     }
 
@@ -93,7 +91,7 @@ internal sealed class WorldDrawer
         {
             if (texture is null)
             {
-                Raylib.DrawRectanglePro(dest, origin, rotation, ColorConvert.ToRaylib(tint));
+                DrawCalls.Rectangle(dest, origin, rotation, ColorConvert.ToRaylib(tint));
             }
             return texture is null;
         }
@@ -106,7 +104,7 @@ internal sealed class WorldDrawer
             -offset.Y * device.Height,
             device.Width * tiling.X * MathF.Sign(size.X == 0 ? 1 : size.X),
             device.Height * tiling.Y * MathF.Sign(size.Y == 0 ? 1 : size.Y));
-        Raylib.DrawTexturePro(device, source, dest, origin, rotation, ColorConvert.ToRaylib(tint));
+        DrawCalls.Texture(device, source, dest, origin, rotation, ColorConvert.ToRaylib(tint));
         return true;
     }
 
@@ -128,7 +126,7 @@ internal sealed class WorldDrawer
             }
             var centre = eye.ToScreen(new Vector3(p.Position, 0));
             var d = p.Size * eye.PixelsPerUnit;
-            Raylib.DrawTexturePro(device, source, new Rectangle(centre.X - d * 0.5f, centre.Y - d * 0.5f, d, d), Vector2.Zero, 0, ColorConvert.ToRaylib(p.Color));
+            DrawCalls.Texture(device, source, new Rectangle(centre.X - d * 0.5f, centre.Y - d * 0.5f, d, d), Vector2.Zero, 0, ColorConvert.ToRaylib(p.Color));
         }
     }
 }

@@ -27,6 +27,9 @@ public abstract class Component
     internal bool Started;
     internal int FrameSlot = -1;
 
+    /// <summary>Place in the one world list (physics or rendering) that holds this kind of component, or -1.</summary>
+    internal int WorldSlot = -1;
+
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
 
     public Transform Transform => SceneObject.Transform;
@@ -178,6 +181,7 @@ public abstract class Component
         copy.EnabledHooked = false;
         copy.Started = false;
         copy.FrameSlot = -1;
+        copy.WorldSlot = -1;
         copy.IsDestroyed = false;
         return copy;
     }

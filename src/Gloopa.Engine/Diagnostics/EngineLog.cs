@@ -19,6 +19,7 @@ public sealed class EngineLog : IDisposable
     private readonly Queue<LogLine> _recent = new();
     private readonly StreamWriter? _file;
     private readonly bool _console;
+    private readonly bool _fileMissing;
 
     public EngineLog(string? filePath = null, bool console = true)
     {
@@ -34,11 +35,16 @@ public sealed class EngineLog : IDisposable
             // (the bad character stays in its buffer); text cut out of a server answer can end in one, so it
             // is written as a replacement character instead.
             var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), encoding) { AutoFlush = true };
+            // No buffer in the file stream: a line the disk refuses is lost at once, rather than kept to fail
+            // again (and throw) when the log is closed.
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), encoding) { AutoFlush = true };
+            FilePath = filePath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log file {filePath} cannot be opened: {e.Message}");
+            // Every line then misses the file; the program says so once, when it ends.
+            _fileMissing = true;
+            FileError = $"{filePath} cannot be opened: {e.Message}";
         }
     }
 
@@ -62,6 +68,15 @@ public sealed class EngineLog : IDisposable
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>
+    /// The console shows every line (true, the default) or only errors, notable events and the first line of
+    /// a failure logged with its stack trace (false): the log file always has everything.
+    /// </summary>
+    public bool ConsoleVerbose { get; set; } = true;
+
+    /// <summary>An info line about an event a player running the program from a terminal wants to see (start, services, end of a run, an ad, quit).</summary>
+    public void Notice(string message) => Write(LogLevel.Info, message, notable: true);
+
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
@@ -83,10 +98,19 @@ public sealed class EngineLog : IDisposable
         return found;
     }
 
+    /// <summary>The log file's path when it could be opened.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Lines the log file refused (a full disk, say); they reached the console and the kept lines only.</summary>
+    public int FileLinesLost { get; private set; }
+
+    /// <summary>Why the last refused line was refused.</summary>
+    public string? FileError { get; private set; }
+
     /// <summary>Error lines written since the log was made, including those no longer kept.</summary>
     public int ErrorCount { get; private set; }
 
-    private void Write(LogLevel level, string message)
+    private void Write(LogLevel level, string message, bool notable = false)
     {
         var line = new LogLine(level, message ?? string.Empty);
         lock (_recent)
@@ -104,9 +128,16 @@ public sealed class EngineLog : IDisposable
         var text = level == LogLevel.Error ? "[error] " + line.Text : line.Text;
         if (_console)
         {
-            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
+            WriteConsole(level, text, notable);
         }
-        if (_file is not null)
+        if (_fileMissing)
+        {
+            lock (_recent)
+            {
+                FileLinesLost++;
+            }
+        }
+        else if (_file is not null)
         {
             lock (_file)
             {
@@ -114,9 +145,11 @@ public sealed class EngineLog : IDisposable
                 {
                     _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
                 }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
                     // A full disk must not stop the game; the console still has the line.
+                    FileLinesLost++;
+                    FileError = e.Message;
                 }
             }
         }
@@ -139,13 +172,53 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    private void WriteConsole(LogLevel level, string text, bool notable)
+    {
+        if (ConsoleVerbose)
+        {
+            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
+            return;
+        }
+        // A stack trace or a whole server answer after the first line is for the log file only.
+        var end = text.IndexOf('\n');
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(end < 0 ? text : text[..end].TrimEnd('\r'));
+        }
+        else if (notable)
+        {
+            Console.Out.WriteLine(text);
+        }
+        else if (end >= 0 && text.IndexOf("   at ", end, StringComparison.Ordinal) >= 0)
+        {
+            // An expected failure (the network) logged with its stack: its first line says what failed.
+            Console.Out.WriteLine(text[..end].TrimEnd('\r', ','));
+        }
+    }
+
     public void Dispose()
     {
-        if (_file is not null)
+        if (_fileMissing)
+        {
+            lock (_recent)
+            {
+                FileLinesLost++;
+            }
+        }
+        else if (_file is not null)
         {
             lock (_file)
             {
-                _file.Dispose();
+                try
+                {
+                    _file.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The file is closed all the same; what it could not take is counted already.
+                    FileLinesLost++;
+                    FileError = e.Message;
+                }
             }
         }
     }

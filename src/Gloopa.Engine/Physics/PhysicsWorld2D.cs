@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloopa.Engine.Core;
 
 namespace Gloopa.Engine.Physics;
 
@@ -13,8 +14,8 @@ public sealed class PhysicsWorld2D
     public const float ContactSkin = 0.01f;
 
     private readonly GameRuntime _runtime;
-    private readonly List<RigidBody2D> _bodies = new();
-    private readonly List<Collider2D> _colliders = new();
+    private readonly MemberList<RigidBody2D> _bodies = new();
+    private readonly MemberList<Collider2D> _colliders = new();
     private readonly ContactTracker2D _contacts = new();
     private readonly PhysicsSnapshot _snapshot = new();
     private readonly BodyMover2D _mover;
@@ -40,29 +41,19 @@ public sealed class PhysicsWorld2D
     /// <summary>Pairs of colliders touching at the end of the last step.</summary>
     public int ContactCount => _contacts.ActiveCount;
 
-    internal void Add(RigidBody2D body)
-    {
-        if (!_bodies.Contains(body))
-        {
-            _bodies.Add(body);
-        }
-    }
+    internal void Add(RigidBody2D body) => _bodies.Add(body);
 
     internal void Remove(RigidBody2D body) => _bodies.Remove(body);
 
-    internal void Add(Collider2D collider)
-    {
-        if (!_colliders.Contains(collider))
-        {
-            _colliders.Add(collider);
-        }
-    }
+    internal void Add(Collider2D collider) => _colliders.Add(collider);
 
     /// <summary>A collider that leaves forgets its contacts, so it begins anew when it comes back.</summary>
     internal void Remove(Collider2D collider)
     {
-        _colliders.Remove(collider);
-        _contacts.Forget(collider);
+        if (_colliders.Remove(collider))
+        {
+            _contacts.Forget(collider);
+        }
     }
 
     internal void Step(float dt)
@@ -79,7 +70,7 @@ public sealed class PhysicsWorld2D
             _contacts.EndStep();
             return;
         }
-        _snapshot.Take(_bodies, _colliders);
+        _snapshot.Take(_bodies.Compact(), _colliders.Compact());
         _mover.Move(_snapshot, dt, Gravity);
         _snapshot.WriteBack();
         FindContacts();

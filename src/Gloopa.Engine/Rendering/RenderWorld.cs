@@ -5,6 +5,8 @@ namespace Gloopa.Engine.Rendering;
 /// <summary>
 /// What the host draws: cameras, sprite renderers and particle effects. At the end of each frame it moves the
 /// particle bursts on and works out which renderers the main camera sees, calling the became-visible hooks.
+/// Switching a renderer on or off is O(1); the draw order is kept sorted and mended only in a frame after it
+/// changed, by merging the renderers that joined or moved into it (linear, no full sort).
 /// </summary>
 public sealed class RenderWorld
 {
@@ -13,8 +15,12 @@ public sealed class RenderWorld
 
     private readonly GameRuntime _runtime;
     private readonly List<Camera> _cameras = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<ParticleEffect> _effects = new();
+    private readonly MemberList<SpriteRenderer> _sprites = new();
+    private readonly MemberList<ParticleEffect> _effects = new();
+    private readonly List<SpriteRenderer> _drawOrder = new();
+    private readonly List<SpriteRenderer> _joining = new();
+    private readonly List<SpriteRenderer> _merged = new();
+    private bool _orderStale;
     private readonly List<SpriteRenderer> _cameIntoView = new();
     private readonly List<ParticleEffect> _finished = new();
 
@@ -24,10 +30,26 @@ public sealed class RenderWorld
     }
 
     /// <summary>Enabled renderers on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites.Compact();
 
     /// <summary>Enabled particle effects on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<ParticleEffect> Effects => _effects;
+    public IReadOnlyList<ParticleEffect> Effects => _effects.Compact();
+
+    /// <summary>
+    /// Enabled renderers back to front: by sorting order, then by the order the renderers were made. The list is
+    /// the world's own; read it, do not keep it past the frame.
+    /// </summary>
+    public IReadOnlyList<SpriteRenderer> DrawOrder
+    {
+        get
+        {
+            if (_orderStale)
+            {
+                MendDrawOrder();
+            }
+            return _drawOrder;
+        }
+    }
 
     /// <summary>The enabled camera marked as main, else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -52,36 +74,130 @@ public sealed class RenderWorld
     public void GetDrawOrder(List<SpriteRenderer> results, bool visibleOnly = false)
     {
         results.Clear();
-        for (var i = 0; i < _sprites.Count; i++)
+        var order = DrawOrder;
+        for (var i = 0; i < order.Count; i++)
         {
-            if (!visibleOnly || _sprites[i].IsVisible)
+            if (!visibleOnly || order[i].IsVisible)
             {
-                results.Add(_sprites[i]);
+                results.Add(order[i]);
             }
         }
-        results.Sort(BySpriteOrder);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the live particle effects, back to front.</summary>
     public void GetEffectOrder(List<ParticleEffect> results)
     {
         results.Clear();
-        for (var i = 0; i < _effects.Count; i++)
+        var effects = _effects.Compact();
+        for (var i = 0; i < effects.Count; i++)
         {
-            if (_effects[i].LiveCount > 0)
+            if (effects[i].LiveCount > 0)
             {
-                results.Add(_effects[i]);
+                results.Add(effects[i]);
             }
         }
-        results.Sort(ByEffectOrder);
+        if (results.Count > 1)
+        {
+            results.Sort(ByEffectOrder);
+        }
     }
 
-    internal void Add(Camera c) => AddOnce(_cameras, c);
+    internal void Add(Camera c)
+    {
+        if (!_cameras.Contains(c))
+        {
+            _cameras.Add(c);
+        }
+    }
+
     internal void Remove(Camera c) => _cameras.Remove(c);
-    internal void Add(SpriteRenderer r) => AddOnce(_sprites, r);
-    internal void Remove(SpriteRenderer r) => _sprites.Remove(r);
-    internal void Add(ParticleEffect e) => AddOnce(_effects, e);
+    internal void Add(ParticleEffect e) => _effects.Add(e);
     internal void Remove(ParticleEffect e) => _effects.Remove(e);
+
+    internal void Add(SpriteRenderer r)
+    {
+        if (!_sprites.Contains(r))
+        {
+            _sprites.Add(r);
+            Reorder(r);
+        }
+    }
+
+    internal void Remove(SpriteRenderer r)
+    {
+        if (_sprites.Remove(r))
+        {
+            // It leaves the draw order at the next mend.
+            _orderStale = true;
+        }
+    }
+
+    /// <summary>An enabled renderer joined or changed its sorting order: it takes its place at the next mend.</summary>
+    internal void Reorder(SpriteRenderer r)
+    {
+        _orderStale = true;
+        if (!r.Joining)
+        {
+            r.Joining = true;
+            _joining.Add(r);
+        }
+    }
+
+    /// <summary>
+    /// Drops renderers that left (or are about to be placed anew) from the sorted list, sorts the few that joined
+    /// and merges the two: O(n + k log k) in a frame after a change, nothing in a frame without one.
+    /// </summary>
+    private void MendDrawOrder()
+    {
+        _orderStale = false;
+        var kept = 0;
+        for (var i = 0; i < _drawOrder.Count; i++)
+        {
+            var r = _drawOrder[i];
+            if (_sprites.Contains(r) && !r.Joining)
+            {
+                _drawOrder[kept++] = r;
+            }
+        }
+        _drawOrder.RemoveRange(kept, _drawOrder.Count - kept);
+        var joined = 0;
+        for (var i = 0; i < _joining.Count; i++)
+        {
+            var r = _joining[i];
+            r.Joining = false;
+            if (_sprites.Contains(r))
+            {
+                _joining[joined++] = r;
+            }
+        }
+        _joining.RemoveRange(joined, _joining.Count - joined);
+        if (_joining.Count == 0)
+        {
+            return;
+        }
+        if (_joining.Count > 1)
+        {
+            _joining.Sort(BySpriteOrder);
+        }
+        _merged.Clear();
+        var a = 0;
+        var b = 0;
+        while (a < _drawOrder.Count || b < _joining.Count)
+        {
+            if (b == _joining.Count || (a < _drawOrder.Count && CompareSprites(_drawOrder[a], _joining[b]) <= 0))
+            {
+                _merged.Add(_drawOrder[a++]);
+            }
+            else
+            {
+                _merged.Add(_joining[b++]);
+            }
+        }
+        _joining.Clear();
+        _drawOrder.Clear();
+        _drawOrder.AddRange(_merged);
+        _merged.Clear();
+    }
 
     /// <summary>Moves the particle bursts on by the frame's game time, then runs the visibility pass.</summary>
     internal void EndOfFrame(float gameDelta, float unscaledDelta)
@@ -92,15 +208,16 @@ public sealed class RenderWorld
 
     private void AdvanceEffects(float dt)
     {
-        for (var i = 0; i < _effects.Count; i++)
+        var effects = _effects.Compact();
+        for (var i = 0; i < effects.Count; i++)
         {
-            var e = _effects[i];
+            var e = effects[i];
             if (e.Advance(dt, _runtime.Random) && e.DestroyWhenDone)
             {
                 _finished.Add(e);
             }
         }
-        // Destroying switches the effect off, which takes it out of the list walked above.
+        // Destroying switches the effect off, which takes it out of the list walked above (after the walk).
         for (var i = 0; i < _finished.Count; i++)
         {
             _finished[i].SceneObject.Destroy();
@@ -112,9 +229,10 @@ public sealed class RenderWorld
     {
         var camera = MainCamera;
         var view = camera?.ViewBounds ?? default;
-        for (var i = 0; i < _sprites.Count; i++)
+        var sprites = _sprites.Compact();
+        for (var i = 0; i < sprites.Count; i++)
         {
-            var r = _sprites[i];
+            var r = sprites[i];
             var visible = camera is not null && r.Bounds.Intersects(view);
             if (visible && !r.IsVisible)
             {
@@ -145,14 +263,6 @@ public sealed class RenderWorld
             {
                 _runtime.Components.Call(c, static x => x.OnBecameVisible(), "OnBecameVisible");
             }
-        }
-    }
-
-    private static void AddOnce<T>(List<T> list, T item) where T : class
-    {
-        if (!list.Contains(item))
-        {
-            list.Add(item);
         }
     }
 

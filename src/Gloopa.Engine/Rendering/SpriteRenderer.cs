@@ -8,6 +8,10 @@ public sealed class SpriteRenderer : Component
 {
     internal long CreationIndex = CreationOrder.Next();
 
+    /// <summary>Waiting to take (or change) its place in the render world's draw order.</summary>
+    internal bool Joining;
+    private int _sortingOrder;
+
     public Sprite? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.White;
@@ -26,7 +30,22 @@ public sealed class SpriteRenderer : Component
     }
 
     /// <summary>Higher orders draw in front; equal orders draw in the order the renderers were made.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value)
+            {
+                return;
+            }
+            _sortingOrder = value;
+            if (WorldSlot >= 0)
+            {
+                Runtime.Rendering.Reorder(this);
+            }
+        }
+    }
 
     /// <summary>Whether the renderer was inside the main camera's view at the end of the last frame.</summary>
     public bool IsVisible { get; internal set; }
@@ -52,6 +71,7 @@ public sealed class SpriteRenderer : Component
     {
         CreationIndex = CreationOrder.Next();
         IsVisible = false;
+        Joining = false;
     }
 
     protected internal override void OnDisabled()

@@ -34,6 +34,12 @@ public sealed class SettingsStore
 
     public string? FilePath => _path;
 
+    /// <summary>Saves the disk refused since the store was opened (each was logged).</summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>Why the last refused save was refused.</summary>
+    public string? SaveError { get; private set; }
+
     public bool HasKey(string key)
     {
         key = Clean(key);
@@ -83,7 +89,9 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The JSON writer buffers the whole text; a buffer in the stream as well would hold what a full disk
+            // refused and throw it again when the stream is closed, and from its finalizer.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -111,6 +119,8 @@ public sealed class SettingsStore
         {
             _log.Error($"settings: cannot save {_path}: {e.Message}");
             TryDelete(temp);
+            FailedSaves++;
+            SaveError = e.Message;
             return false;
         }
     }
@@ -121,15 +131,23 @@ public sealed class SettingsStore
     {
         // A temporary file is only ever left by a save that was cut short; the real file is still whole.
         TryDelete(TempPath(path));
-        if (!File.Exists(path))
+        var bytes = PlayerFile.TryRead(path, MaxFileBytes, out var status, out var problem);
+        switch (status)
         {
-            return;
+            case PlayerFileStatus.Missing:
+                return;
+            case PlayerFileStatus.NotAFile or PlayerFileStatus.Unreadable:
+                // Not ours to move: a save later replaces a FIFO or device with the real file, or fails and says so.
+                _log.Error($"settings: {path} cannot be read ({problem}); starting empty");
+                return;
+            case PlayerFileStatus.TooLarge:
+                SetAside(path, problem!);
+                return;
         }
         try
         {
-            var bytes = ReadBounded(path);
             // A file saved by a text editor may start with a byte-order mark, which the parser refuses.
-            var json = bytes.AsMemory();
+            var json = bytes!.AsMemory();
             if (json.Span.StartsWith(Encoding.UTF8.Preamble))
             {
                 json = json[Encoding.UTF8.Preamble.Length..];
@@ -172,18 +190,6 @@ public sealed class SettingsStore
             _texts.Clear();
             SetAside(path, e.Message);
         }
-    }
-
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes)
-        {
-            throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {MaxFileBytes} allowed");
-        }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 
     private static JsonElement.ObjectEnumerator Members(JsonElement section, string name)

@@ -23,7 +23,10 @@ public interface IVideoDecoder
 /// </summary>
 public interface IVideoStream : IDisposable
 {
-    /// <summary>Length of the media in seconds once known, else null.</summary>
+    /// <summary>
+    /// Length of the media in seconds once known, else null. A stream whose container gives no duration must know
+    /// its length by the time it ends (what it decoded); one that ends with no length is treated as failed.
+    /// </summary>
     double? Length { get; }
 
     /// <summary>Size of the picture in pixels; 0 until known. Known before the first frame is handed out.</summary>
@@ -34,10 +37,19 @@ public interface IVideoStream : IDisposable
     /// <summary>True once the first frame is ready to be handed out (the stream is prepared).</summary>
     bool HasStarted { get; }
 
-    /// <summary>True once playback has passed the last frame; <see cref="Advance"/> then hands out nothing more.</summary>
+    /// <summary>
+    /// True once playback has passed the last frame of the whole media; <see cref="Advance"/> then hands out nothing
+    /// more. An end is only an end when <see cref="Time"/> has come within <see cref="VideoSystem.EndSlackSeconds"/>
+    /// of <see cref="Length"/>: a stream that ends sooner (its input stopped early, its picture track is shorter
+    /// than the media) is treated by the player as failed, whatever the decoder believes.
+    /// </summary>
     bool HasEnded { get; }
 
-    /// <summary>Set when the stream failed (cannot open, cannot decode, connection lost); the text says why.</summary>
+    /// <summary>
+    /// Set when the stream failed: cannot open, cannot decode, the decoder process died or was killed, the connection
+    /// was lost or the body was cut short. The text says why. A decoder that can tell its input was cut must report
+    /// that here rather than as <see cref="HasEnded"/>.
+    /// </summary>
     string? Error { get; }
 
     /// <summary>Presentation time in seconds of the frame last handed out; 0 before the first.</summary>

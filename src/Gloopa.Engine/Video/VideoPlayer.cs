@@ -44,6 +44,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Raised once when the media has played to its end.</summary>
     public event Action<VideoPlayer>? LoopPointReached;
 
+    /// <summary>Raised once for each failure of a stream, with its text (also for one that stopped before its length).</summary>
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
     /// <summary>Plays: opens the stream for <see cref="Url"/> when none is open (or the address changed, or it ended), resumes a paused one.</summary>
     public void Play() => Runtime.Video.Play(this);
 
@@ -54,6 +57,8 @@ public sealed class VideoPlayer : Component
     public void Stop() => Runtime.Video.Stop(this);
 
     internal void RaiseLoopPointReached() => LoopPointReached?.Invoke(this);
+
+    internal void RaiseErrorReceived(string message) => ErrorReceived?.Invoke(this, message);
 
     protected internal override void OnEnabled()
     {
@@ -80,5 +85,6 @@ public sealed class VideoPlayer : Component
         HasEnded = false;
         Error = null;
         LoopPointReached = null;
+        ErrorReceived = null;
     }
 }

@@ -19,6 +19,12 @@ public sealed class VideoSystem : IDisposable
 
     public IVideoDecoder Decoder { get; }
 
+    /// <summary>
+    /// How far short of its length a stream may end and still count as played to its end: container durations
+    /// and the last frame's time differ by a frame or by a track slightly longer than the picture.
+    /// </summary>
+    public const double EndSlackSeconds = 1.0;
+
     /// <summary>The enabled players on active objects.</summary>
     public IReadOnlyList<VideoPlayer> Players => _players;
 
@@ -87,6 +93,37 @@ public sealed class VideoSystem : IDisposable
         catch (Exception e)
         {
             Fail(p, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Holds every playing stream (picture and sound) for a pause of the whole game, or lets them go on; the
+    /// players keep reporting what they did before, so the game sees no change when it resumes.
+    /// </summary>
+    internal void Hold(bool hold)
+    {
+        for (var i = 0; i < _players.Count; i++)
+        {
+            var p = _players[i];
+            if (p.Stream is null || !p.WantsPlay)
+            {
+                continue;
+            }
+            try
+            {
+                if (hold)
+                {
+                    p.Stream.Pause();
+                }
+                else
+                {
+                    p.Stream.Play();
+                }
+            }
+            catch (Exception e)
+            {
+                Fail(p, e.Message);
+            }
         }
     }
 
@@ -165,6 +202,12 @@ public sealed class VideoSystem : IDisposable
         }
         if (stream.HasEnded && !p.HasEnded)
         {
+            var early = EarlyEnd(stream);
+            if (early is not null)
+            {
+                Fail(p, early);
+                return;
+            }
             p.HasEnded = true;
             p.WantsPlay = false;
             p.IsPlaying = false;
@@ -179,6 +222,23 @@ public sealed class VideoSystem : IDisposable
             return;
         }
         p.IsPlaying = p.WantsPlay && p.IsPrepared && !p.HasEnded;
+    }
+
+    /// <summary>Why an ended stream did not play to its end, or null when it did.</summary>
+    private static string? EarlyEnd(IVideoStream stream)
+    {
+        var length = stream.Length;
+        if (length is not { } l || !(l > 0) || double.IsInfinity(l))
+        {
+            return "the stream ended before its length was known";
+        }
+        var time = stream.Time;
+        if (time + EndSlackSeconds >= l)
+        {
+            return null;
+        }
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "the stream ended at {0:0.###} s of its {1:0.###} s", time, l);
     }
 
     /// <summary>The buffer the stream copies into: the target's pixels at the picture's size and layout, empty while the size is unknown.</summary>
@@ -229,6 +289,14 @@ public sealed class VideoSystem : IDisposable
         CloseStream(p);
         p.Error = message;
         _runtime.Log.Error("video: '" + p.Url + "' failed: " + message);
+        try
+        {
+            p.RaiseErrorReceived(message);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, "video: error listener of '" + p.SceneObject.Name + "'");
+        }
     }
 
     private void CloseStream(VideoPlayer p)

@@ -25,7 +25,8 @@ internal static class SharedHttpClient
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 10,
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
+            // No decompression: it would add an Accept-Encoding header, and the services are sent none but Content-Type.
+            AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
         };
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

@@ -18,6 +18,13 @@ public partial class QX_AdPlay
     // Set by the volume check while it holds the ad paused; a held ad is not stalled.
     private bool heldForLowVolume;
 
+    // The media's length as last known during this ad: the video system forgets it when a stream fails or is
+    // opened again (the volume check starts an ended video anew), and the end rule must not read that 0 as "done".
+    private float adLength;
+
+    // The video player's failure while this ad waits for its end (a dead decoder, a cut stream, an early end).
+    private string? adMediaError;
+
     /// <summary>Finds the media in the document and starts the ad; any failure raises <see cref="OnAdFailedToLoad"/>.</summary>
     public void PlayAdFromVASTTagXML(string _xml)
     {
@@ -104,6 +111,7 @@ public partial class QX_AdPlay
     {
         RaiseOnAdStart();
         adMediaFailed = false;
+        adLength = 0f;
         ToggleAdSource(true);
         yield return StartRoutine(WaitForAdFinish());
         ToggleAdSource(false);
@@ -119,8 +127,48 @@ public partial class QX_AdPlay
         ResetAd();
     }
 
-    /// <summary>Timed routine that decides when the ad ends: one real second after its play time reaches its length minus one.</summary>
+    /// <summary>
+    /// Timed routine that decides when the ad ends: one real second after its play time reaches its length minus
+    /// one, tested only once a length is known. A media failure before that ends the ad as failed.
+    /// </summary>
     public IEnumerator WaitForAdFinish()
+    {
+        adMediaError = null;
+        adVideoSource.ErrorReceived += OnAdVideoError;
+        try
+        {
+            var inner = WaitForAdEnd();
+            while (inner.MoveNext())
+            {
+                yield return inner.Current;
+            }
+        }
+        finally
+        {
+            adVideoSource.ErrorReceived -= OnAdVideoError;
+        }
+    }
+
+    private void OnAdVideoError(Gloopa.Engine.Video.VideoPlayer _, string message)
+    {
+        if (isVideoAd)
+        {
+            adMediaError ??= message;
+        }
+    }
+
+    /// <summary>The media's length, or the last one known during this ad while the media reports none.</summary>
+    private float TrackLength()
+    {
+        var total = Ad_TotalSeconds;
+        if (total > 0f && float.IsFinite(total))
+        {
+            adLength = total;
+        }
+        return adLength;
+    }
+
+    private IEnumerator WaitForAdEnd()
     {
         var waitFrom = Runtime.Time.RealSinceStart;
         while (!adVideoSource.IsPlaying && !adAudioSource.IsPlaying)
@@ -151,9 +199,19 @@ public partial class QX_AdPlay
         var progressMark = adPlayTime;
         while (true)
         {
-            var total = Ad_TotalSeconds;
+            var total = TrackLength();
             Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "ad timer: adPlayTime={0}, clipLength={1}", adPlayTime, total));
-            if (adPlayTime >= total - 1f)
+            if (adMediaError is not null)
+            {
+                // Only a media played to its end pays: a failure before the end rule held fails the ad.
+                Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
+                    "qx: ad media failed at {0} s of {1} s: {2}", adPlayTime, total, adMediaError));
+                StopRoutine(csvRoutine);
+                csvRoutine = null;
+                adMediaFailed = true;
+                yield break;
+            }
+            if (total > 0f && adPlayTime >= total - 1f)
             {
                 ProgressBar?.SetActive(false);
                 Runtime.Log.Info("adplay: 1 more second");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Gloopa.Engine.Video;
 
 namespace Korbex.Vantrel;
 
@@ -100,11 +101,18 @@ public partial class QX_AdPlay
         return close < 0 ? null : text.Substring(start, close - start);
     }
 
+    /// <summary>
+    /// A size the render texture can take once rounded: 1 to <see cref="RenderTexture.MaxSide"/> pixels. Any other
+    /// number is as unreadable as a missing one, so the ad plays at the fallback size instead of failing on it.
+    /// </summary>
     private static bool TryParseDimension(string? text, out float value)
     {
         value = 0f;
-        return text is not null
-            && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-            && float.IsFinite(value);
+        if (text is null || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value))
+        {
+            return false;
+        }
+        var pixels = Math.Round(value, MidpointRounding.ToEven);
+        return pixels >= 1 && pixels <= RenderTexture.MaxSide;
     }
 }

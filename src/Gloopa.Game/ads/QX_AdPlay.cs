@@ -114,7 +114,7 @@ public partial class QX_AdPlay : Component
         {
             return;
         }
-        var total = Ad_TotalSeconds;
+        var total = TrackLength();
         if (total <= 0f)
         {
             // The length is not known yet: the bar waits at its start and no count is shown.
@@ -137,7 +137,7 @@ public partial class QX_AdPlay : Component
         seconds.Text = value == int.MinValue ? string.Empty : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Returns the player to its idle look: sources off, no count, a full bar, no dimensions.</summary>
+    /// <summary>Returns the player to its idle look: sources off, no count, a full bar, no dimensions, no low-volume warning.</summary>
     public void ResetAd()
     {
         if (adVideoSource is not null)
@@ -159,6 +159,11 @@ public partial class QX_AdPlay : Component
             progress.FillAmount = 1f;
         }
         videoDimension = Vector2.Zero;
+        // The warning belongs to the ad it held: left up, it would cover the game and catch its touches.
+        if (LowVolumeWarning is not null)
+        {
+            LowVolumeWarning.SetActive(false);
+        }
     }
 
     /// <summary>Activates (true) or deactivates (false) the source of the current format; activated, it plays by itself.</summary>

@@ -145,7 +145,8 @@ public sealed partial class API_Manager
         {
             throw new FormatException($"the score of row \"{item}\" holds a NUL character");
         }
-        var value = int.Parse(scoreText, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // Blanks are spaces only: the number reader's own white space would also let tabs and line breaks through.
+        var value = int.Parse(scoreText.Trim(' '), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         return new Score(head.Substring(nameStart, nameEnd - nameStart), value);
     }
 }

@@ -153,13 +153,26 @@ public partial class PlayerManager : MonoBehaviorHelper
         StartShake(PointShakeIntensity);
     }
 
+    private ShakeRoutine? _shakeBody;
+    private TimedRoutine _shake;
+
     private void StartShake(float intensity)
     {
         var cam = camTransform;
-        if (cam is not null)
+        if (cam is null)
         {
-            StartRoutine(CameraShake.Shake(cam, intensity));
+            return;
         }
+        // The last shake's routine is started again once it has ended; one still running keeps its own.
+        if (_shakeBody is null || !_shake.IsFinished)
+        {
+            _shakeBody = new ShakeRoutine(cam, intensity);
+        }
+        else
+        {
+            _shakeBody.Restart(cam, intensity);
+        }
+        _shake = StartRoutine(_shakeBody);
     }
 
     public void LaunchGameOver()

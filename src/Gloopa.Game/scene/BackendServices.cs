@@ -9,7 +9,6 @@ namespace Gloopa.Game.Scene;
 /// </summary>
 public static class BackendServices
 {
-    [GameSceneInstaller(100)]
     public static void Install(SceneBuilderContext context)
     {
         new SceneObject("API_Manager").AddComponent<API_Manager>();

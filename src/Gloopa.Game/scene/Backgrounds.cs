@@ -37,7 +37,6 @@ public static class Backgrounds
         new(0.75f, 0.6f, 1f, 0.55f),
     };
 
-    [GameSceneInstaller(10)]
     public static void Install(SceneBuilderContext context)
     {
         // Layout uses the engine's generator: the game's shared generator belongs to the run.

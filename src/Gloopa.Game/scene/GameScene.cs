@@ -1,4 +1,3 @@
-using System.Reflection;
 using Gloopa.Engine;
 using Gloopa.Engine.Core;
 using Quillmarsh.Splotchwick;
@@ -11,15 +10,13 @@ namespace Gloopa.Game.Scene;
 /// obstacle and particle templates, and last the game manager, whose creation hook fills the pools.
 /// <para>
 /// Adding objects from other areas (service objects, ad and leaderboard panels, backgrounds): write a
-/// class in this folder with a method
-/// <c>[GameSceneInstaller(order)] public static void Install(SceneBuilderContext context)</c>.
-/// It is found once per process and run after the core objects, in ascending order, on every build, in
-/// the same build: its objects exist before any creation hook runs, and the context gives the camera,
+/// class in this folder with a <c>public static void Install(SceneBuilderContext context)</c> and add it
+/// to <see cref="Installers"/> at its place. Installers run after the core objects, in list order, on
+/// every build, in the same build: their objects exist before any creation hook runs, and the context gives the camera,
 /// player, canvas, menu, revive panel (with <see cref="SceneBuilderContext.ReviveAcceptSlot"/> for the
 /// accepting control) and game manager. Objects that must outlive reloads call
 /// <see cref="SceneObject.SurviveSceneLoads"/> in their creation hook, and a second instance destroys its
-/// own object there. Suggested orders: backgrounds 0-99, services 100-199, ads 200-299, leaderboard
-/// 300-399, diagnostics 400+.
+/// own object there.
 /// </para>
 /// </summary>
 public static class GameScene
@@ -27,10 +24,27 @@ public static class GameScene
     /// <summary>The name the scene is registered and reloaded under.</summary>
     public const string SceneName = "Game";
 
-    private static IReadOnlyList<Action<SceneBuilderContext>>? _discovered;
+    /// <summary>
+    /// Every area of the full scene, in build order: backgrounds first (drawn behind), then the menu, the
+    /// services and their panels, the ads, the leaderboard, and the developer log last.
+    /// </summary>
+    public static readonly IReadOnlyList<Action<SceneBuilderContext>> Installers =
+    [
+        Backgrounds.Install,
+        MenuButtons.Install,
+        BackendServices.Install,
+        ServicePanels.InstallOfflineCheck,
+        ServicePanels.InstallPush,
+        AdObjects.Install,
+        LeaderboardPanels.Install,
+        ServicePanels.InstallDevLog,
+        GameOverBanner.Install,
+        EventNotices.Install,
+        PausePanel.Install,
+    ];
 
-    /// <summary>Registers the builder with every installer of this assembly.</summary>
-    public static void Register(GameRuntime runtime) => Register(runtime, DiscoverInstallers());
+    /// <summary>Registers the builder with every installer of the full scene.</summary>
+    public static void Register(GameRuntime runtime) => Register(runtime, Installers);
 
     /// <summary>Registers the builder with the given installers only (tests build the core scene this way).</summary>
     public static void Register(GameRuntime runtime, IReadOnlyList<Action<SceneBuilderContext>> installers)
@@ -85,40 +99,5 @@ public static class GameScene
         game.particleExplosionWallLeftPrefab = EffectsBuilder.BuildWall("ParticleExplosionWallLeft", WallBuilder.LeftColor);
         game.particleExplosionWallRightPrefab = EffectsBuilder.BuildWall("ParticleExplosionWallRight", WallBuilder.RightColor);
         context.GameManager = game;
-    }
-
-    /// <summary>The installers of this assembly, in order; found once per process.</summary>
-    public static IReadOnlyList<Action<SceneBuilderContext>> DiscoverInstallers()
-    {
-        if (_discovered is not null)
-        {
-            return _discovered;
-        }
-        var found = new List<(int Order, string Name, Action<SceneBuilderContext> Install)>();
-        foreach (var type in typeof(GameScene).Assembly.GetTypes())
-        {
-            foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
-            {
-                var mark = method.GetCustomAttribute<GameSceneInstallerAttribute>();
-                if (mark is null)
-                {
-                    continue;
-                }
-                var parameters = method.GetParameters();
-                if (method.ReturnType != typeof(void) || parameters.Length != 1 || parameters[0].ParameterType != typeof(SceneBuilderContext))
-                {
-                    throw new InvalidOperationException($"{type.FullName}.{method.Name}: a scene installer takes one SceneBuilderContext and returns nothing");
-                }
-                found.Add((mark.Order, type.FullName + "." + method.Name, method.CreateDelegate<Action<SceneBuilderContext>>()));
-            }
-        }
-        found.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Name, b.Name));
-        var list = new List<Action<SceneBuilderContext>>(found.Count);
-        foreach (var entry in found)
-        {
-            list.Add(entry.Install);
-        }
-        _discovered = list;
-        return list;
     }
 }

@@ -39,8 +39,10 @@ internal static class Answers
         {
             return null;
         }
-        catch (IOException)
+        catch (IOException e) when (e is not BadHttpRequestException)
         {
+            // The client hung up mid-body. Kestrel's own refusals (body over the limit, too slow) go on to the
+            // request guard, which answers them with their own status.
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using Gloopa.LocalServices.Layout;
+using Gloopa.LocalServices.Limits;
 using Gloopa.LocalServices.Validation;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -14,8 +15,9 @@ internal static class BackendEndpoints
     public static void Map(WebApplication app, ServiceState state)
     {
         app.MapGet("/video_games/production/{gameId}", (HttpContext context, string gameId) => GlobalData(context, state, gameId));
-        app.MapGet("/video_games/topscore/{gameId}", (string gameId) => TopScores(state, gameId));
-        app.MapPost("/video_games/score/save", (HttpRequest request) => SaveScoreAsync(request.HttpContext, state));
+        app.MapGet("/video_games/topscore/{gameId}", (HttpContext context, string gameId) => TopScoresAsync(context, state, gameId));
+        app.MapPost("/video_games/score/save", (HttpRequest request) => SaveScoreAsync(request.HttpContext, state))
+            .RequireRateLimiting(UploadRateLimit.Policy);
     }
 
     private static IResult GlobalData(HttpContext context, ServiceState state, string gameId)
@@ -35,14 +37,14 @@ internal static class BackendEndpoints
         return Answers.Json(GlobalDataLayout.Write(gameId, regular, reward, state.Options.FlagAdVolume));
     }
 
-    private static IResult TopScores(ServiceState state, string gameId)
+    private static async Task<IResult> TopScoresAsync(HttpContext context, ServiceState state, string gameId)
     {
         if (gameId != state.Options.GameId)
         {
             return Answers.Error(StatusCodes.Status404NotFound, "unknown game");
         }
 
-        return Answers.Json(TopScoreLayout.Write(state.Scores.Top(gameId, TopRows)));
+        return Answers.Json(TopScoreLayout.Write(await state.Scores.TopAsync(gameId, TopRows, context.RequestAborted)));
     }
 
     private static async Task<IResult> SaveScoreAsync(HttpContext context, ServiceState state)
@@ -60,7 +62,7 @@ internal static class BackendEndpoints
             return Answers.Error(StatusCodes.Status400BadRequest, error ?? "bad score upload");
         }
 
-        state.Scores.Save(state.Options.GameId, upload.Player, upload.Score, upload.Ip, upload.UserAgent);
+        await state.Scores.SaveAsync(state.Options.GameId, upload.Player, upload.Score, upload.Ip, upload.UserAgent);
         return Answers.Json("{\"status\":\"ok\",\"message\":\"score saved\"}");
     }
 }

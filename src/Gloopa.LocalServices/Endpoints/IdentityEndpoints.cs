@@ -45,7 +45,7 @@ internal static class IdentityEndpoints
         }
 
         var ip = CallerAddress(context);
-        state.Devices.Store(deviceId, radioId, ip);
+        await state.Devices.StoreAsync(deviceId, radioId, ip);
         return Answers.Json(AddressAnswer(context));
     }
 
@@ -64,7 +64,8 @@ internal static class IdentityEndpoints
         return builder.ToString();
     }
 
-    private static string CallerAddress(HttpContext context)
+    /// <summary>The caller's address as text, an IPv4 address mapped into IPv6 written as IPv4.</summary>
+    public static string CallerAddress(HttpContext context)
     {
         var address = context.Connection.RemoteIpAddress;
         if (address is null)

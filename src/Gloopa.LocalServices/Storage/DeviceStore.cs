@@ -13,38 +13,34 @@ internal sealed class DeviceStore
     }
 
     /// <summary>Records an upload; a device seen before keeps its first-seen time and counts one more upload.</summary>
-    public void Store(string deviceId, string radioId, string ip)
+    public async Task StoreAsync(string deviceId, string radioId, string ip)
     {
-        lock (database.WriteGate)
-        {
-            var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-            using var connection = database.OpenConnection();
-            using var command = connection.CreateCommand();
-            command.CommandText = """
-                INSERT INTO devices (device_id, radio_id, ip, first_seen_utc, last_seen_utc, uploads)
-                VALUES ($device, $radio, $ip, $now, $now, 1)
-                ON CONFLICT (device_id) DO UPDATE SET
-                    radio_id = excluded.radio_id,
-                    ip = excluded.ip,
-                    last_seen_utc = excluded.last_seen_utc,
-                    uploads = uploads + 1
-                """;
-            command.Parameters.AddWithValue("$device", deviceId);
-            command.Parameters.AddWithValue("$radio", radioId);
-            command.Parameters.AddWithValue("$ip", ip);
-            command.Parameters.AddWithValue("$now", now);
-            command.ExecuteNonQuery();
-        }
+        using var gate = await database.EnterWriteAsync(CancellationToken.None);
+        await using var connection = await database.OpenConnectionAsync();
+        await using var command = Sql.Command(connection, null, """
+            INSERT INTO devices (device_id, radio_id, ip, first_seen_utc, last_seen_utc, uploads)
+            VALUES (@device, @radio, @ip, @now, @now, 1)
+            ON CONFLICT (device_id) DO UPDATE SET
+                radio_id = excluded.radio_id,
+                ip = excluded.ip,
+                last_seen_utc = excluded.last_seen_utc,
+                uploads = devices.uploads + 1
+            """);
+        Sql.Add(command, "@device", deviceId);
+        Sql.Add(command, "@radio", radioId);
+        Sql.Add(command, "@ip", ip);
+        Sql.Add(command, "@now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        await command.ExecuteNonQueryAsync();
     }
 
-    public DeviceRecord? Find(string deviceId)
+    public async Task<DeviceRecord?> FindAsync(string deviceId)
     {
-        using var connection = database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT device_id, radio_id, ip, uploads FROM devices WHERE device_id = $device";
-        command.Parameters.AddWithValue("$device", deviceId);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        await using var connection = await database.OpenConnectionAsync();
+        await using var command = Sql.Command(connection, null,
+            "SELECT device_id, radio_id, ip, uploads FROM devices WHERE device_id = @device");
+        Sql.Add(command, "@device", deviceId);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
         {
             return null;
         }
@@ -52,11 +48,10 @@ internal sealed class DeviceStore
         return new DeviceRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
     }
 
-    public long Count()
+    public async Task<long> CountAsync()
     {
-        using var connection = database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM devices";
-        return (long)command.ExecuteScalar()!;
+        await using var connection = await database.OpenConnectionAsync();
+        await using var command = Sql.Command(connection, null, "SELECT COUNT(*) FROM devices");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 }

@@ -1,96 +1,116 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 
 namespace Gloopa.LocalServices.Storage;
 
-/// <summary>The SQLite file that keeps scores and device ids across restarts.</summary>
-internal sealed class ServicesDatabase
+/// <summary>
+/// The database that keeps scores and device ids: a SQLite file (the default) or a PostgreSQL server. Both hold
+/// the same tables and answer the same statements, so every answer of the services is the same from either.
+/// </summary>
+internal abstract class ServicesDatabase : IAsyncDisposable
 {
-    public const string FileName = "gloopa-services.db";
+    /// <summary>Where the data lives, for the banner and for messages; never holds a password.</summary>
+    public abstract string Description { get; }
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    /// <summary>The SQLite file, or empty for a server.</summary>
+    public virtual string FilePath => string.Empty;
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS scores (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            game_id TEXT NOT NULL,
-            player TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            ip TEXT NOT NULL,
-            ua TEXT NOT NULL,
-            saved_utc TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (game_id, score DESC, id);
-        CREATE TABLE IF NOT EXISTS devices (
-            device_id TEXT PRIMARY KEY,
-            radio_id TEXT NOT NULL,
-            ip TEXT NOT NULL,
-            first_seen_utc TEXT NOT NULL,
-            last_seen_utc TEXT NOT NULL,
-            uploads INTEGER NOT NULL
-        );
-        """;
+    /// <summary>
+    /// The schema, one step per version: step N takes a database at version N-1 to version N. A change of the
+    /// schema is a new step at the end, never an edit of a step that has shipped.
+    /// </summary>
+    protected abstract IReadOnlyList<string> SchemaSteps { get; }
 
-    private readonly string connectionString;
-
-    private ServicesDatabase(string path)
+    /// <summary>
+    /// Opens the database named by <paramref name="options"/>, brings its schema up to date and proves that it takes
+    /// writes, so a database that cannot be written stops the start instead of failing every upload later.
+    /// </summary>
+    /// <exception cref="IOException">The database cannot be opened, migrated or written; the message is one line.</exception>
+    public static async Task<ServicesDatabase> OpenAsync(LocalServicesOptions options, ILogger logger, CancellationToken cancellationToken)
     {
-        FilePath = path;
-        connectionString = new SqliteConnectionStringBuilder
+        var location = options.Database;
+        if (string.IsNullOrWhiteSpace(location))
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
+            location = Path.Combine(options.DataDirectory ?? string.Empty, SqliteDatabase.FileName);
+        }
+
+        if (PostgresDatabase.IsConnectionString(location))
+        {
+            return await OpenPostgresAsync(location, cancellationToken);
+        }
+
+        return await SqliteDatabase.OpenAsync(location, logger, cancellationToken);
     }
 
-    public string FilePath { get; }
-
-    /// <summary>
-    /// Held around every write. Requests are served on many threads and SQLite lets one writer in at a time;
-    /// a second writer that finds the file locked can fail at once instead of waiting, so writes queue here.
-    /// </summary>
-    public object WriteGate { get; } = new();
-
-    /// <summary>
-    /// Opens (or creates) the database in <paramref name="directory"/>. A file that is not a usable database
-    /// is renamed aside and a fresh one started, so a damaged file never keeps the game from starting.
-    /// </summary>
-    public static ServicesDatabase Open(string directory, ILogger logger)
+    public async Task<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(directory);
-        var database = new ServicesDatabase(Path.Combine(directory, FileName));
+        var connection = CreateConnection();
         try
         {
-            database.CreateSchema();
+            await connection.OpenAsync(cancellationToken);
+            return connection;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch
         {
-            SqliteConnection.ClearAllPools();
-            var aside = database.FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            File.Move(database.FilePath, aside, overwrite: true);
-            logger.LogWarning("local services: database {Path} is damaged ({Message}); set aside as {Aside}, starting empty",
-                database.FilePath, e.Message, aside);
-            database.CreateSchema();
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Held around every write; a store that serialises writers itself hands out nothing.</summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken)
+    {
+        return ValueTask.FromResult<IDisposable?>(null);
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    protected abstract DbConnection CreateConnection();
+
+    /// <summary>Runs on the migrating connection before its transaction begins.</summary>
+    protected virtual Task BeforeMigrationAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Runs first inside the migrating transaction; a server shared by several instances takes a lock here.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Applies the schema steps the database has not had yet, all in one transaction.</summary>
+    protected async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await BeforeMigrationAsync(connection, cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await LockForMigrationAsync(connection, transaction, cancellationToken);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
+        var current = Convert.ToInt32(await Sql.ScalarAsync(connection, transaction,
+            "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancellationToken));
+        var steps = SchemaSteps;
+        if (current > steps.Count)
+        {
+            throw new IOException($"{Description} has schema version {current}; this program knows versions up to {steps.Count}");
         }
 
-        return database;
+        for (var version = current + 1; version <= steps.Count; version++)
+        {
+            await Sql.ExecuteAsync(connection, transaction, steps[version - 1], cancellationToken);
+            await using var stamp = Sql.Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)");
+            Sql.Add(stamp, "@version", version);
+            await stamp.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        // A write that changes nothing, so a read-only file, a full disk or a read-only server shows now.
+        await Sql.ExecuteAsync(connection, transaction, "UPDATE schema_version SET version = version", cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
     }
 
-    public SqliteConnection OpenConnection()
+    // Kept apart so that the PostgreSQL client is loaded only by a program that asks for it.
+    private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
-    }
-
-    private void CreateSchema()
-    {
-        using var connection = OpenConnection();
-        using var command = connection.CreateCommand();
-        // Write-ahead logging lets the top-score reads go on while a score is written.
-        command.CommandText = "PRAGMA journal_mode=WAL;" + Schema;
-        command.ExecuteNonQuery();
+        return await PostgresDatabase.OpenAsync(connectionString, cancellationToken);
     }
 }

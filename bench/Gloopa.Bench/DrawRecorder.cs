@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Gloopa.Desktop.Window;
+using Raylib_cs;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// Records the real program's drawing calls frame by frame for <see cref="ReplayLoop"/>. Inside the frame's work
+/// it only writes a struct into a preallocated array; between the work and the buffer swap
+/// (<see cref="EndFrame"/>) it copies the pixels of textures it has not seen and the bytes of the texts drawn.
+/// </summary>
+internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
+{
+    private readonly Dictionary<nint, nint> _texts = new();
+    private readonly Dictionary<(uint Id, int Width, int Height), int> _slots = new();
+    private readonly List<nint> _owned = new();
+    private DrawRecord[] _records;
+    private int _count;
+    private int _frameStart;
+
+    public DrawRecorder(int frames)
+    {
+        _records = new DrawRecord[frames * 160];
+        FrameEnds = new List<int>(frames);
+    }
+
+    public ReadOnlySpan<DrawRecord> Records => _records.AsSpan(0, _count);
+
+    /// <summary>Where each recorded frame's calls end.</summary>
+    public List<int> FrameEnds { get; }
+
+    /// <summary>The pixels of every texture drawn, by slot, with whether its sources reach past its edges (tiled).</summary>
+    public List<(Image Pixels, bool Tiled)> Textures { get; } = new();
+
+    public void Rectangle(Rectangle r, Vector2 origin, float rotation, Color colour) =>
+        Add(new DrawRecord { Kind = DrawKind.Rectangle, Dest = r, Origin = origin, Rotation = rotation, Colour = colour });
+
+    public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint) =>
+        Add(new DrawRecord { Kind = DrawKind.Texture, Device = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotation, Colour = tint });
+
+    public void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color colour) =>
+        Add(new DrawRecord { Kind = DrawKind.Text, FontBase = font.BaseSize, Text = (nint)text, Origin = position, Size = size, Spacing = spacing, Colour = colour });
+
+    public void Clip(int x, int y, int width, int height) =>
+        Add(new DrawRecord { Kind = DrawKind.Clip, Dest = new Rectangle(x, y, width, height) });
+
+    public void EndClip() => Add(new DrawRecord { Kind = DrawKind.EndClip });
+
+    private void Add(in DrawRecord record)
+    {
+        if (_count == _records.Length)
+        {
+            // Only when a frame drew far more than planned; the growth is counted in that frame's bytes.
+            Array.Resize(ref _records, _records.Length * 2);
+        }
+        _records[_count++] = record;
+    }
+
+    /// <summary>Called between a frame's work and its buffer swap, while its textures and texts are alive.</summary>
+    public void EndFrame()
+    {
+        for (var i = _frameStart; i < _count; i++)
+        {
+            ref var r = ref _records[i];
+            if (r.Kind == DrawKind.Texture)
+            {
+                var key = (r.Device.Id, r.Device.Width, r.Device.Height);
+                if (!_slots.TryGetValue(key, out var slot))
+                {
+                    slot = Textures.Count;
+                    _slots.Add(key, slot);
+                    Textures.Add((Raylib.LoadImageFromTexture(r.Device), false));
+                }
+                r.Slot = slot;
+                if (!Textures[slot].Tiled && ReachesPast(r.Source, r.Device))
+                {
+                    Textures[slot] = (Textures[slot].Pixels, true);
+                }
+            }
+            else if (r.Kind == DrawKind.Text)
+            {
+                // The program's texts keep their buffers while they stay the same, so a buffer seen before with the
+                // same bytes is the same text, and the frame allocates nothing for it.
+                var drawn = MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)r.Text);
+                if (!_texts.TryGetValue(r.Text, out var owned) || !drawn.SequenceEqual(MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)owned)))
+                {
+                    owned = (nint)NativeMemory.Alloc((nuint)drawn.Length + 1);
+                    drawn.CopyTo(new Span<byte>((byte*)owned, drawn.Length));
+                    ((byte*)owned)[drawn.Length] = 0;
+                    _owned.Add(owned);
+                    _texts[r.Text] = owned;
+                }
+                r.Text = owned;
+            }
+        }
+        _frameStart = _count;
+        FrameEnds.Add(_count);
+    }
+
+    private static bool ReachesPast(Rectangle source, Texture2D device)
+    {
+        var x0 = MathF.Min(source.X, source.X + source.Width);
+        var x1 = MathF.Max(source.X, source.X + source.Width);
+        var y0 = MathF.Min(source.Y, source.Y + source.Height);
+        var y1 = MathF.Max(source.Y, source.Y + source.Height);
+        return x0 < -0.5f || y0 < -0.5f || x1 > device.Width + 0.5f || y1 > device.Height + 0.5f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _owned)
+        {
+            NativeMemory.Free((void*)p);
+        }
+        _owned.Clear();
+        _texts.Clear();
+        foreach (var (pixels, _) in Textures)
+        {
+            Raylib.UnloadImage(pixels);
+        }
+        Textures.Clear();
+    }
+}
+
+internal enum DrawKind : byte
+{
+    Rectangle,
+    Texture,
+    Text,
+    Clip,
+    EndClip,
+}
+
+internal struct DrawRecord
+{
+    public DrawKind Kind;
+    public Texture2D Device;
+    public int Slot;
+    public Rectangle Source;
+    public Rectangle Dest;
+    public Vector2 Origin;
+    public float Rotation;
+    public Color Colour;
+    public nint Text;
+    public int FontBase;
+    public float Size;
+    public float Spacing;
+}

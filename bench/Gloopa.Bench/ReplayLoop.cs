@@ -1,0 +1,89 @@
+using Gloopa.Desktop.Hosting;
+using Gloopa.Desktop.Window;
+using Raylib_cs;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// The real program's own drawing, replayed call for call by a bare Raylib-cs loop: the same window, the same
+/// textures (copied from the run), the same fonts, the same sprites, texts, rectangles and clips in the same
+/// order, frame by frame, and nothing else. What the program's frame costs above it is the program's own.
+/// </summary>
+internal static unsafe class ReplayLoop
+{
+    private static readonly Color Letterbox = new(8, 7, 18, 255);
+
+    public static string Run(DrawRecorder recorded)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(GameWindow.StartWidth, GameWindow.StartHeight, "replay of the program's drawing");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the replay window could not be opened");
+        }
+        Raylib.SetTargetFPS(60);
+        var textures = new Texture2D[recorded.Textures.Count];
+        for (var i = 0; i < textures.Length; i++)
+        {
+            var (pixels, tiled) = recorded.Textures[i];
+            textures[i] = Raylib.LoadTextureFromImage(pixels);
+            Raylib.SetTextureFilter(textures[i], TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(textures[i], tiled ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        var fonts = FontSet.Load();
+        try
+        {
+            return Loop(recorded, textures, fonts);
+        }
+        finally
+        {
+            fonts.Dispose();
+            foreach (var t in textures)
+            {
+                Raylib.UnloadTexture(t);
+            }
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static string Loop(DrawRecorder recorded, Texture2D[] textures, FontSet fonts)
+    {
+        var records = recorded.Records;
+        var stats = new FrameStats();
+        var start = 0;
+        foreach (var end in recorded.FrameEnds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Letterbox);
+            for (var i = start; i < end; i++)
+            {
+                ref readonly var r = ref records[i];
+                switch (r.Kind)
+                {
+                    case DrawKind.Rectangle:
+                        Raylib.DrawRectanglePro(r.Dest, r.Origin, r.Rotation, r.Colour);
+                        break;
+                    case DrawKind.Texture:
+                        Raylib.DrawTexturePro(textures[r.Slot], r.Source, r.Dest, r.Origin, r.Rotation, r.Colour);
+                        break;
+                    case DrawKind.Text:
+                        Raylib.DrawTextEx(fonts.For(r.FontBase), (sbyte*)r.Text, r.Origin, r.Size, r.Spacing, r.Colour);
+                        break;
+                    case DrawKind.Clip:
+                        Raylib.BeginScissorMode((int)r.Dest.X, (int)r.Dest.Y, (int)r.Dest.Width, (int)r.Dest.Height);
+                        break;
+                    case DrawKind.EndClip:
+                        Raylib.EndScissorMode();
+                        break;
+                }
+            }
+            start = end;
+            Rlgl.DrawRenderBatchActive();
+            stats.WorkDone();
+            Raylib.EndDrawing();
+            stats.Tick();
+        }
+        return stats.Summary();
+    }
+}

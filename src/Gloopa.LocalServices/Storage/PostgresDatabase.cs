@@ -1,0 +1,114 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Gloopa.LocalServices.Storage;
+
+/// <summary>
+/// A PostgreSQL database shared by any number of service processes. The processes keep nothing of their own
+/// between requests, so a score saved through one is in the list of every other at once.
+/// </summary>
+internal sealed class PostgresDatabase : ServicesDatabase
+{
+    /// <summary>Any fixed number; every instance takes the same lock, so only one migrates at a time.</summary>
+    private const long MigrationLock = 0x676c6f6f7061;
+
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS scores (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            game_id TEXT NOT NULL,
+            player TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            ip TEXT NOT NULL,
+            ua TEXT NOT NULL,
+            saved_utc TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (game_id, score DESC, id);
+        CREATE TABLE IF NOT EXISTS devices (
+            device_id TEXT PRIMARY KEY,
+            radio_id TEXT NOT NULL,
+            ip TEXT NOT NULL,
+            first_seen_utc TEXT NOT NULL,
+            last_seen_utc TEXT NOT NULL,
+            uploads BIGINT NOT NULL
+        );
+        """,
+    ];
+
+    private readonly NpgsqlDataSource dataSource;
+
+    private PostgresDatabase(NpgsqlDataSource dataSource, string description)
+    {
+        this.dataSource = dataSource;
+        Description = description;
+    }
+
+    public override string Description { get; }
+
+    protected override IReadOnlyList<string> SchemaSteps => Steps;
+
+    /// <summary>A --database value is a PostgreSQL connection string when it names a host: Host=...;Database=...</summary>
+    public static bool IsConnectionString(string value)
+    {
+        if (!value.Contains('='))
+        {
+            return false;
+        }
+
+        try
+        {
+            return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(value).Host);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    public static async Task<PostgresDatabase> OpenAsync(string connectionString, CancellationToken cancellationToken)
+    {
+        NpgsqlConnectionStringBuilder settings;
+        try
+        {
+            settings = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new IOException("the PostgreSQL connection string does not fit: " + ErrorText.OneLine(e), e);
+        }
+
+        settings.ApplicationName ??= "Gloopa.LocalServices";
+        var description = $"PostgreSQL database {settings.Database ?? settings.Username} on {settings.Host}:{settings.Port}";
+        var dataSource = NpgsqlDataSource.Create(settings);
+        var database = new PostgresDatabase(dataSource, description);
+        try
+        {
+            await database.MigrateAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException)
+        {
+            await dataSource.DisposeAsync();
+            throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
+        }
+
+        return database;
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        return dataSource.DisposeAsync();
+    }
+
+    protected override DbConnection CreateConnection()
+    {
+        return dataSource.CreateConnection();
+    }
+
+    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = Sql.Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)");
+        Sql.Add(command, "@key", MigrationLock);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+}

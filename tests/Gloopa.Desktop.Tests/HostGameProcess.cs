@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>
+/// The real program as a process of its own, in a window on a virtual screen (xvfb-run) or without one (for
+/// what it does before its window opens). Its output is collected line by line; it can be waited for, sent a
+/// signal by its own process id, and is killed when the test is done with it.
+/// </summary>
+internal sealed class HostGameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly TaskCompletionSource<int> _pid = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task _stdout;
+    private readonly Task _stderr;
+
+    private HostGameProcess(Process process)
+    {
+        _process = process;
+        _stdout = Pump(process.StandardOutput);
+        _stderr = Pump(process.StandardError);
+    }
+
+    public static string Program => Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
+
+    /// <summary>Starts the program in a window; its first output line is its own process id (the shell execs into it).</summary>
+    public static HostGameProcess InWindow(params string[] args)
+    {
+        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!);
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\"", "sh", "dotnet", Program })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        return Start(start, args, expectPid: true);
+    }
+
+    /// <summary>Starts the program with no display at all.</summary>
+    public static HostGameProcess WithoutWindow(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        start.ArgumentList.Add(Program);
+        return Start(start, args, expectPid: false);
+    }
+
+    private static HostGameProcess Start(ProcessStartInfo start, string[] args, bool expectPid)
+    {
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.Environment.Remove("DISPLAY");
+        // No sound card on a test machine: ALSA's null device keeps its start-up quiet.
+        var alsa = Path.Combine(Path.GetTempPath(), "gloopa-tests-alsa-null.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        start.Environment["ALSA_CONFIG_PATH"] = alsa;
+        var game = new HostGameProcess(Process.Start(start)!);
+        if (!expectPid)
+        {
+            game._pid.TrySetResult(game._process.Id);
+        }
+        return game;
+    }
+
+    /// <summary>Everything written to the standard output and error so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>The game's own process id (not that of xvfb-run around it).</summary>
+    public int GamePid => _pid.Task.Wait(TimeSpan.FromSeconds(60)) ? _pid.Task.Result : throw new TimeoutException("the game never said its process id:\n" + Output);
+
+    /// <summary>Waits until a line holding <paramref name="fragment"/> was written; false after <paramref name="timeout"/>.</summary>
+    public bool WaitForLine(string fragment, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (Output.Contains(fragment, StringComparison.Ordinal))
+            {
+                return true;
+            }
+            if (_process.HasExited && _stdout.IsCompleted && _stderr.IsCompleted)
+            {
+                return Output.Contains(fragment, StringComparison.Ordinal);
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Sends a signal ("TERM", "INT", "KILL") to the game itself.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, GamePid.ToString()]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>The exit code and the whole output, or (-1, output) when it had not ended within <paramref name="timeout"/>.</summary>
+    public (int Exit, string Output) WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return (-1, "still running after " + timeout + "\n" + Output);
+        }
+        Task.WaitAll([_stdout, _stderr], TimeSpan.FromSeconds(10));
+        return (_process.ExitCode, Output);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(TimeSpan.FromSeconds(10));
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _process.Dispose();
+    }
+
+    private async Task Pump(StreamReader reader)
+    {
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith("gloopa pid ", StringComparison.Ordinal) && int.TryParse(line.AsSpan(11), out var pid))
+            {
+                _pid.TrySetResult(pid);
+                continue;
+            }
+            lock (_output)
+            {
+                _output.AppendLine(line);
+            }
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Gloopa.LocalServices.Tests;
+
+/// <summary>The stand-alone program as a person starts it: what it prints and how it ends.</summary>
+public sealed class StandaloneProgramTests
+{
+    [Fact]
+    public async Task TakenPortGivesOneLineAndExitCode1()
+    {
+        using var blocker = new TcpListener(IPAddress.Loopback, 0);
+        blocker.Start();
+        var port = ((IPEndPoint)blocker.LocalEndpoint).Port;
+
+        var run = await RunAsync("--urls", $"http://127.0.0.1:{port}", "--data-dir", TempFolder());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal([$"Gloopa.LocalServices: cannot start: Failed to bind to address http://127.0.0.1:{port}: address already in use."], run.Errors);
+    }
+
+    [Fact]
+    public async Task ListeningOnAllInterfacesNeedsPublic()
+    {
+        var run = await RunAsync("--urls", "http://0.0.0.0:0", "--data-dir", TempFolder());
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--public", run.Errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task BannerNamesTheRealListeningAddressAndWarnsWhenPublic()
+    {
+        var run = await RunAsync("--urls", "http://0.0.0.0:0", "--public", "--data-dir", TempFolder());
+
+        Assert.Matches(@"^Gloopa local services listening on http://0\.0\.0\.0:[1-9][0-9]*$", run.Output[0]);
+        Assert.StartsWith("warning: other machines can reach http://0.0.0.0:", run.Output[1], StringComparison.Ordinal);
+        Assert.Contains("no login", run.Output[1], StringComparison.Ordinal);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public async Task DatabaseThatCannotBeReachedGivesOneLineWithoutThePassword()
+    {
+        using var nothing = new TcpListener(IPAddress.Loopback, 0);
+        nothing.Start();
+        var port = ((IPEndPoint)nothing.LocalEndpoint).Port;
+        nothing.Stop();
+
+        var run = await RunAsync("--port", "0", "--database", $"Host=127.0.0.1;Port={port};Username=u;Password=secret-word;Database=d");
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Errors);
+        Assert.StartsWith("Gloopa.LocalServices: cannot start: the PostgreSQL database d on 127.0.0.1:" + port, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-word", line, StringComparison.Ordinal);
+    }
+
+    private static string TempFolder() => Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>Runs the program; once it prints "Press Ctrl+C" it is stopped with SIGINT, as a person would.</summary>
+    private static async Task<(int ExitCode, List<string> Output, List<string> Errors)> RunAsync(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gloopa.LocalServices.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = new List<string>();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            output.Add(line);
+            if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+            {
+                Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            }
+        }
+
+        await process.WaitForExitAsync(timeout.Token);
+        var errorLines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        return (process.ExitCode, output, errorLines.Where(l => !l.StartsWith("usage:", StringComparison.Ordinal) && !l.StartsWith(' ')).ToList());
+    }
+}
