@@ -1,5 +1,10 @@
 using Gloopa.Bench;
 
+if (args.Length == 2 && args[0] == "--bare-start")
+{
+    return BareStart.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+}
+
 // Each benchmark is a named entry that prints its figures and returns rows for BENCHMARKS.md.
 // Add a benchmark by adding one line to this table.
 var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>(StringComparer.OrdinalIgnoreCase)

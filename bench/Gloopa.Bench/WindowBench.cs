@@ -6,63 +6,117 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// The real program in a window on a virtual screen (xvfb-run, Mesa's software OpenGL): the time from the
-/// process start to the first frame drawn, over several fresh starts. The frame times of a windowed run are
+/// process start to the first frame drawn and from the last frame to the end of the process, over several fresh
+/// starts, each beside a start of a bare Raylib-cs program (<see cref="BareStart"/>). The program timed is the
+/// build ./play runs when bench/run names it (GLOOPA_PLAY_DIR), else the bench's own copy. The frame times of a windowed run are
 /// measured in process, beside a bare Raylib-cs loop (<see cref="WindowBaselineBench"/>).
 /// </summary>
 public static partial class WindowBench
 {
+    private const string Command = "bench/run window";
+
     public static IReadOnlyList<BenchRow> Run(string[] args)
     {
         var xvfb = Find("xvfb-run");
         if (xvfb is null)
         {
             Console.WriteLine("xvfb-run is missing (scripts/deps.sh installs it)");
-            return new[] { new BenchRow("window", "skipped", "xvfb-run is not installed", "bench/run window") };
+            return new[] { new BenchRow("window", "skipped", "xvfb-run is not installed", Command) };
         }
         var starts = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
-        var firstFrames = new List<double>();
+        var play = Environment.GetEnvironmentVariable("GLOOPA_PLAY_DIR") is { Length: > 0 } dir ? dir : AppContext.BaseDirectory;
+        var game = new List<Start>();
+        var bare = new List<Start>();
         for (var i = 0; i < starts; i++)
         {
-            var log = RunGame(xvfb, frames: 30);
-            var ms = FirstFrame().Match(log);
-            if (!ms.Success)
-            {
-                throw new InvalidOperationException("no first-frame line in the program's output:\n" + log);
-            }
-            firstFrames.Add(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture));
-            Console.WriteLine($"start {i + 1}: first frame after {ms.Groups[1].Value} ms");
+            // Side by side, one of each in turn, so both see the same load on the machine.
+            game.Add(Time(xvfb, Path.Combine(play, "Gloopa.Desktop.dll"), "--frames", "30", "--data-dir", "{data}"));
+            bare.Add(Time(xvfb, Path.Combine(AppContext.BaseDirectory, "Gloopa.Bench.dll"), "--bare-start", "30"));
+            Console.WriteLine($"start {i + 1}: program first frame {game[^1].FirstFrame:F0} ms, shutdown {game[^1].Shutdown:F0} ms; bare {bare[^1].FirstFrame:F0} ms, {bare[^1].Shutdown:F0} ms");
         }
-        firstFrames.Sort();
-        var median = firstFrames[firstFrames.Count / 2];
-
+        var gameFirst = Median(game, s => s.FirstFrame);
+        var bareFirst = Median(bare, s => s.FirstFrame);
+        var gameStop = Median(game, s => s.Shutdown);
+        var bareStop = Median(bare, s => s.Shutdown);
+        var build = play == AppContext.BaseDirectory ? "the bench's own build (JIT)" : "the build ./play runs (ReadyToRun)";
         return new[]
         {
-            new BenchRow("window: process start to first frame drawn", $"{median:F0} ms median of {starts}",
-                $"min {firstFrames[0]:F0} ms, max {firstFrames[^1]:F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", "bench/run window"),
+            new BenchRow("window: process start to first frame drawn", $"{gameFirst:F0} ms median of {starts}",
+                $"**{gameFirst / bareFirst:F2}x** a bare Raylib-cs program opening the same window with one texture and a font ({bareFirst:F0} ms), started in turn with it; {build}; min {game.Min(s => s.FirstFrame):F0} ms, max {game.Max(s => s.FirstFrame):F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", Command),
+            new BenchRow("window: shutdown after the last frame", $"{gameStop:F0} ms median of {starts}",
+                $"{gameStop / bareStop:F2}x the bare program ({bareStop:F0} ms); from the line written after the last frame to the end of the process under xvfb-run (both pay for xvfb-run stopping the virtual screen)", Command),
         };
     }
 
-    private static string RunGame(string xvfb, int frames)
+    private readonly record struct Start(double FirstFrame, double Shutdown);
+
+    private static double Median(List<Start> starts, Func<Start, double> figure)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
+        var values = starts.Select(figure).OrderBy(v => v).ToList();
+        return values[values.Count / 2];
+    }
+
+    private static Start Time(string xvfb, string program, params string[] arguments)
+    {
         var data = Path.Combine(Path.GetTempPath(), "gloopa-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1200x24", "dotnet", program })
         {
             start.ArgumentList.Add(a);
         }
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a == "{data}" ? data : a);
+        }
         start.Environment.Remove("DISPLAY");
+        var log = new System.Text.StringBuilder();
+        long lastFrameLine = 0;
         try
         {
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
+            using var process = new Process { StartInfo = start };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null)
+                {
+                    return;
+                }
+                lock (log)
+                {
+                    if (e.Data.StartsWith("frames: ", StringComparison.Ordinal))
+                    {
+                        lastFrameLine = Stopwatch.GetTimestamp();
+                    }
+                    log.AppendLine(e.Data);
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (log)
+                {
+                    log.AppendLine(e.Data);
+                }
+            };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
             {
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException("the program did not end");
             }
-            return stdout.Result + stderr.Result;
+            var ended = Stopwatch.GetTimestamp();
+            process.WaitForExit();
+            string text;
+            lock (log)
+            {
+                text = log.ToString();
+            }
+            var ms = FirstFrame().Match(text);
+            if (!ms.Success || lastFrameLine == 0)
+            {
+                throw new InvalidOperationException("no first-frame or last-frame line in the output:\n" + text);
+            }
+            return new Start(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture), Stopwatch.GetElapsedTime(lastFrameLine, ended).TotalMilliseconds);
         }
         finally
         {
@@ -90,5 +144,4 @@ public static partial class WindowBench
 
     [GeneratedRegex(@"first frame drawn after (\d+) ms")]
     private static partial Regex FirstFrame();
-
 }

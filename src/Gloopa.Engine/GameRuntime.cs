@@ -45,6 +45,8 @@ public sealed class GameRuntime : IDisposable
     private static GameRuntime? _current;
     private double _lastReal;
     private float _physicsDebt;
+    private double _pausedReal;
+    private float _scaleBeforePause = 1f;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -123,6 +125,40 @@ public sealed class GameRuntime : IDisposable
 
     public EngineRandom Random { get; }
 
+    /// <summary>
+    /// True while the game is paused: game time and real-time waits stand still, no hook, routine, physics
+    /// step or main-thread completion runs, and every playing sound and video holds where it is. Touches still
+    /// reach the UI, so the controls of a pause panel work, and a pending scene load still completes.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses the game (see <see cref="IsPaused"/>); the time scale in force is kept for <see cref="Resume"/>.</summary>
+    public void Pause()
+    {
+        if (IsPaused)
+        {
+            return;
+        }
+        IsPaused = true;
+        _scaleBeforePause = Time.Scale;
+        Time.Scale = 0f;
+        Audio.Hold(true);
+        Video.Hold(true);
+    }
+
+    /// <summary>Ends a pause: the time scale that was in force comes back (0 during an ad), sound and video play on.</summary>
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+        IsPaused = false;
+        Time.Scale = _scaleBeforePause;
+        Audio.Hold(false);
+        Video.Hold(false);
+    }
+
     private readonly List<SceneObject> _toDestroy = new();
     private readonly List<Component> _destroyedComponents = new();
     private readonly HashSet<Component> _gone = new(ReferenceEqualityComparer.Instance);
@@ -140,13 +176,19 @@ public sealed class GameRuntime : IDisposable
     private void StepFrame(double realDelta, double now)
     {
         _current = this;
+        if (IsPaused)
+        {
+            StepPaused(realDelta);
+            return;
+        }
         MainThread.Drain(Log);
 
         var unscaled = (float)Math.Min(realDelta, Time.MaxStep);
         Time.UnscaledDelta = unscaled;
         Time.Delta = unscaled * Time.Scale;
         Time.SinceStart += Time.Delta;
-        Time.RealSinceStart = now;
+        // Real-time waits do not count the time spent paused.
+        Time.RealSinceStart = now - _pausedReal;
         Time.FrameCount++;
 
         Input.BeginFrame();
@@ -173,6 +215,26 @@ public sealed class GameRuntime : IDisposable
         Video.Advance(realDelta);
         Input.EndFrame();
 
+        FinishDestroys();
+        Scenes.CompletePending();
+    }
+
+    /// <summary>
+    /// A paused frame: touches reach the UI and the end of the frame runs; completions wait in the main-thread
+    /// queue for the first frame after the pause.
+    /// </summary>
+    private void StepPaused(double realDelta)
+    {
+        if (realDelta > 0)
+        {
+            _pausedReal += realDelta;
+        }
+        Time.UnscaledDelta = 0;
+        Time.Delta = 0;
+        Time.FrameCount++;
+        Input.BeginFrame();
+        Ui.HandleTouches();
+        Input.EndFrame();
         FinishDestroys();
         Scenes.CompletePending();
     }

@@ -25,6 +25,9 @@ public sealed class GameConfig
     /// <summary>App identifier handed to the push SDK at start-up.</summary>
     public string PushAppId { get; set; } = string.Empty;
 
+    /// <summary>Developer mode: the developer log's toggle is shown.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>Version name of the program, reported as the Android package's version name.</summary>
     public string VersionName { get; set; } = "1.4";
 }

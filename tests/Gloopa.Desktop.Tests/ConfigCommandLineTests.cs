@@ -18,7 +18,7 @@ public class ConfigCommandLineTests
     {
         var options = CommandLine.Parse(
             ["--frames", "120", "--screenshot", "out/shot.png", "--data-dir", "/tmp/g", "--services", "http://10.0.0.2:8080/",
-             "--config", "c.json", "--autoplay", "--no-services", "--script", "tap@5,click@9:ButtonStart"],
+             "--config", "c.json", "--autoplay", "--no-services", "--script", "tap@5,click@9:ButtonStart", "--dev", "--verbose"],
             out var error);
 
         Assert.Null(error);
@@ -31,6 +31,8 @@ public class ConfigCommandLineTests
         Assert.True(options.Autoplay);
         Assert.True(options.NoServices);
         Assert.Equal(2, options.Script!.Items.Count);
+        Assert.True(options.Dev);
+        Assert.True(options.Verbose);
     }
 
     [Theory]
@@ -42,7 +44,7 @@ public class ConfigCommandLineTests
     [InlineData("--services", "http://h/?q=1", "--services http://h/?q=1: expected an http or https address")]
     [InlineData("--screenshot", "", "--screenshot needs a file name")]
     [InlineData("--data-dir", "", "--data-dir needs a folder")]
-    [InlineData("--script", "jump@3", "--script: script item 'jump@3': unknown verb 'jump' (tap, every, click, volume, type)")]
+    [InlineData("--script", "jump@3", "--script: script item 'jump@3': unknown verb 'jump' (tap, every, click, volume, type, key, focus)")]
     [InlineData("--bogus", "1", "unknown option '--bogus'")]
     public void BadValuesAreRefusedWithAReason(string name, string value, string expected)
     {

@@ -24,6 +24,8 @@ public class ConfigFileTests
         { """{ "IdentityBaseUrl": "file:///etc/passwd" }""", new ConfigValues(), "\"IdentityBaseUrl\" is not an http or https address: file:///etc/passwd; default kept" },
         { """{ "MoreGamesUrl": "javascript:alert(1)", "PushAppId": "k" }""", new ConfigValues { PushAppId = "k" }, "\"MoreGamesUrl\" is not an http or https address" },
         { """{ "Colour": "green" }""", new ConfigValues(), "unknown key \"Colour\" ignored" },
+        { """{ "Dev": true }""", new ConfigValues { Dev = true }, null },
+        { """{ "dev": "yes" }""", new ConfigValues(), "\"dev\" must be true or false; default kept" },
         { """{ "BackendBaseUrl": "https://b.example" """, new ConfigValues(), "is not valid JSON" },
         { "not json at all", new ConfigValues(), "is not valid JSON" },
         { "[1, 2]", new ConfigValues(), "must hold a JSON object; using the defaults" },

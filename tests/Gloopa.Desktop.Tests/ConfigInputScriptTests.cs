@@ -39,6 +39,9 @@ public class ConfigInputScriptTests
     [InlineData("type@1", "script item 'type@1': expected type@FRAME:TEXT")]
     [InlineData("volume@1:0", "script item 'volume@1:0': expected volume@FRAME:N with N a whole number other than 0")]
     [InlineData("volume@1:up", "script item 'volume@1:up': expected volume@FRAME:N with N a whole number other than 0")]
+    [InlineData("key@1:Q", "script item 'key@1:Q': expected key@FRAME:KEY with KEY one of P, Escape, F11, M, Enter, Up, Down, Left, Right, Space")]
+    [InlineData("key@1:escape", "script item 'key@1:escape': expected key@FRAME:KEY with KEY one of P, Escape, F11, M, Enter, Up, Down, Left, Right, Space")]
+    [InlineData("focus@1:away", "script item 'focus@1:away': expected focus@FRAME:lost or focus@FRAME:gained")]
     public void BadScriptsSayWhatIsWrong(string text, string expected)
     {
         Assert.False(InputScript.TryParse(text, out var script, out var error));

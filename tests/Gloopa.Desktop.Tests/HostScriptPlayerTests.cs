@@ -85,13 +85,45 @@ public sealed class HostScriptPlayerTests : IDisposable
     {
         var player = Script("volume@1:-3,volume@1:1,type@2:Zoë");
 
-        Assert.Equal(0, player.BeforeFrame(0, _runtime, View));
-        Assert.Equal(-2, player.BeforeFrame(1, _runtime, View));
-        Assert.Equal(0, player.BeforeFrame(2, _runtime, View));
+        Assert.Equal(0, player.BeforeFrame(0, _runtime, View).VolumeSteps);
+        Assert.Equal(-2, player.BeforeFrame(1, _runtime, View).VolumeSteps);
+        Assert.Equal(0, player.BeforeFrame(2, _runtime, View).VolumeSteps);
         _clock.Advance(1.0 / 60);
         _runtime.Step();
 
         Assert.Equal("Zoë", _runtime.Input.TypedText);
+    }
+
+    [Fact]
+    public void KeysAndFocusChangesAreHandedBackAtTheirFrames()
+    {
+        var player = Script("key@1:P,key@1:Escape,key@2:F11,focus@3:lost,focus@4:gained,key@5:Up");
+
+        Assert.Equal(new ScriptedFrame(0, HostKey.None, null), player.BeforeFrame(0, _runtime, View));
+        Assert.Equal(new ScriptedFrame(0, HostKey.P | HostKey.Escape, null), player.BeforeFrame(1, _runtime, View));
+        Assert.Equal(new ScriptedFrame(0, HostKey.F11, null), player.BeforeFrame(2, _runtime, View));
+        Assert.Equal(new ScriptedFrame(0, HostKey.None, false), player.BeforeFrame(3, _runtime, View));
+        Assert.Equal(new ScriptedFrame(0, HostKey.None, true), player.BeforeFrame(4, _runtime, View));
+        Assert.Equal(new ScriptedFrame(0, HostKey.Up, null), player.BeforeFrame(5, _runtime, View));
+        Assert.Single(_runtime.Log.Find("script: key Escape at frame 1"));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void AScriptedSpaceTapsTheCentreOnlyWhileNoPanelIsShown(bool panelShown, int touches)
+    {
+        var player = Script("key@0:Space");
+
+        player.BeforeFrame(0, _runtime, View, panelShown);
+        _clock.Advance(1.0 / 60);
+        _runtime.Step();
+
+        Assert.Equal(touches, _runtime.Input.TouchCount);
+        if (touches > 0)
+        {
+            Assert.Equal(new Vector2(270, 480), _runtime.Input.GetTouch(0).Position);
+        }
     }
 
     private ScriptPlayer Script(string text)

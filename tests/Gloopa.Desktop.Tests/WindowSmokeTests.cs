@@ -31,7 +31,7 @@ public class WindowSmokeTests
         Assert.True(exit == 0, $"the program ended with {exit}:\n{output}");
         Assert.Contains("first frame drawn after", output, StringComparison.Ordinal);
         Assert.Contains($"frames: {Frames}", output, StringComparison.Ordinal);
-        Assert.Contains("script: click ButtonStart", output, StringComparison.Ordinal);
+        Assert.Contains("script: click ButtonStart", File.ReadAllText(Path.Combine(folder.Path, "gloopa.log")), StringComparison.Ordinal);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
         using (var log = new EngineLog(null, console: false))
         {
@@ -68,7 +68,7 @@ public class WindowSmokeTests
         };
         foreach (var arg in new[]
         {
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program,
+            "-a", "-s", "-screen 0 1280x1200x24", "dotnet", program,
             "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", dataDir,
             // Two steps down on the volume keys, start the run, then tap every 18 frames to jump across.
             "--script", "volume@3:-2,click@5:ButtonStart,every@20:18",

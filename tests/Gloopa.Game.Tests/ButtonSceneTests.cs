@@ -7,13 +7,15 @@ using Quillmarsh.Splotchwick;
 
 namespace Gloopa.Game.Tests;
 
-/// <summary>The menu and restart buttons in the real game scene, pressed the way a player presses them.</summary>
+/// <summary>The menu buttons and the pause panel in the real game scene, pressed the way a player presses them.</summary>
 public sealed class ButtonSceneTests
 {
     private static readonly Action<SceneBuilderContext>[] Installers =
     {
         Backgrounds.Install,
         MenuButtons.Install,
+        GameOverBanner.Install,
+        PausePanel.Install,
     };
 
     private static GameTestRuntime LoadScene()
@@ -33,8 +35,13 @@ public sealed class ButtonSceneTests
     }
 
     /// <summary>A finger put down on the middle of the widget and lifted again a frame later.</summary>
-    private static void Press(GameTestRuntime t, Component widget)
+    private static void Press(GameTestRuntime t, Component widget, bool waitForTheGuard = true)
     {
+        if (waitForTheGuard)
+        {
+            // A player presses once the control has been in sight for a moment (a new panel takes no press at first).
+            t.Steps(40);
+        }
         var rect = t.Runtime.Ui.GetScreenRect(widget);
         Assert.False(rect.IsEmpty);
         var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
@@ -89,51 +96,105 @@ public sealed class ButtonSceneTests
     }
 
     [Fact]
-    public void RestartReloadsTheGameScene()
+    public void RestartOnThePausePanelReloadsTheGameSceneAndEndsThePause()
     {
         using var t = LoadScene();
         var loads = t.Runtime.Scenes.LoadCount;
         var before = t.Runtime.Components.FindFirst<GameManager>();
+        PauseMenu.Current!.Pause("test");
+        Assert.True(t.Runtime.IsPaused);
 
-        Press(t, Button(t, "ButtonRestart"));
+        Press(t, Button(t, "ButtonPauseRestart"));
 
         Assert.Equal(loads + 1, t.Runtime.Scenes.LoadCount);
         Assert.Equal(GameScene.SceneName, t.Runtime.Scenes.ActiveName);
         Assert.NotSame(before, t.Runtime.Components.FindFirst<GameManager>());
+        Assert.False(t.Runtime.IsPaused);
+        Assert.Equal(1f, t.Runtime.Time.Scale);
         Assert.Equal(0, t.Runtime.Log.ErrorCount);
     }
 
     [Fact]
-    public void TheMenuButtonsGoWithTheMenuWhenARunStartsAndRestartStays()
+    public void NothingButTheScoreSitsOverThePlayFieldDuringARun()
     {
         using var t = LoadScene();
-        var restart = Button(t, "ButtonRestart");
         var quit = Button(t, "ButtonQuit");
 
         t.Tap();
         t.Step();
 
         Assert.False(quit.SceneObject.ActiveInHierarchy);
-        Assert.True(restart.SceneObject.ActiveInHierarchy);
+        var buttons = new List<UiButton>();
+        t.Runtime.Components.FindAll(buttons, includeInactive: false);
+        Assert.DoesNotContain(buttons, b => b.SceneObject.ActiveInHierarchy && !t.Runtime.Ui.GetScreenRect(b).IsEmpty && b.Name != "ButtonStart");
     }
 
     [Fact]
-    public void ButtonImagesWearTheCyclingColourUntilFiveSecondsIntoARun()
+    public void QuittingFromThePausePanelMidRunStoresTheRunsScore()
+    {
+        using var t = LoadScene();
+        t.Tap();
+        t.Step();
+        var game = t.Runtime.Components.FindFirst<GameManager>()!;
+        game.Add1Point();
+        game.Add1Point();
+        PauseMenu.Current!.Pause("test");
+
+        Press(t, Button(t, "ButtonPauseQuit"));
+
+        Assert.True(t.Runtime.App.QuitRequested);
+        Assert.Equal(2, ScoreManager.GetBestScore());
+        Assert.Equal(2, ScoreManager.GetLastScore());
+    }
+
+    [Fact]
+    public void TheMenuShowsTheLastScoreOnceARunHasBeenPlayed()
+    {
+        using var t = LoadScene();
+        var last = t.Runtime.Components.FindFirst<LastScoreText>()!.GetComponent<UiText>()!;
+        Assert.Equal(string.Empty, last.Text);
+
+        ScoreManager.SaveScore(4);
+        t.Runtime.Scenes.ReloadActive();
+        t.Step();
+
+        last = t.Runtime.Components.FindFirst<LastScoreText>()!.GetComponent<UiText>()!;
+        Assert.Equal("last: 4", last.Text);
+    }
+
+    [Fact]
+    public void GameOverShowsTheScoreAndTheBestUntilTheSceneReloads()
+    {
+        using var t = LoadScene();
+        ScoreManager.SaveScore(9);
+        t.Tap();
+        t.Step();
+        var game = t.Runtime.Components.FindFirst<GameManager>()!;
+        var banner = t.Runtime.Components.FindFirst<GameOverBanner>()!;
+        Assert.False(banner.Group.ActiveSelf);
+        for (var i = 0; i < 12; i++)
+        {
+            game.Add1Point();
+        }
+
+        game.GameOver();
+        t.Step();
+
+        Assert.True(banner.Group.ActiveInHierarchy);
+        Assert.Equal(("score 12", "best 12"), (banner.Score.Text, banner.Best.Text));
+        Assert.Single(t.Runtime.Log.Find("run ended: score 12, best 12 (new best)"));
+        t.Steps(70);
+        Assert.True(banner.IsDestroyed);
+    }
+
+    [Fact]
+    public void MenuButtonImagesWearTheCyclingColour()
     {
         using var t = LoadScene();
         var background = t.Runtime.Components.FindFirst<ColorManager>()!.sprite!;
-        var restartImage = Button(t, "ButtonRestart").GetComponent<UiImage>()!;
+        var quitImage = Button(t, "ButtonQuit").GetComponent<UiImage>()!;
         t.Steps(90);
-        Assert.Equal(Utils.To8BitAndBack(background.Color), restartImage.Color);
-
-        t.Tap();
-        t.Steps(60 * 6);
-        var frozen = restartImage.Color;
-        t.Steps(60 * 11);
-
-        Assert.False(restartImage.SceneObject.IsDestroyed);
-        Assert.NotEqual(Utils.To8BitAndBack(background.Color), restartImage.Color);
-        Assert.Equal(frozen, restartImage.Color);
+        Assert.Equal(Utils.To8BitAndBack(background.Color), quitImage.Color);
     }
 
     [Fact]

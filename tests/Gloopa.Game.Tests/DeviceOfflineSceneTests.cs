@@ -108,4 +108,61 @@ public sealed class DeviceOfflineSceneTests : IAsyncLifetime
         Assert.False(fresh.OfflinePanel!.ActiveInHierarchy);
         Assert.Equal(0, t.Runtime.Log.ErrorCount);
     }
+
+    [Fact]
+    public void RetryShowsThatItIsCheckingAndQuitIsWithinReach()
+    {
+        using var t = LoadScene();
+        var check = Check(t);
+        _services!.Faults.ProbeOffline = true;
+        Assert.True(StepUntil(t, () => check.OfflinePanel!.ActiveInHierarchy));
+        t.Steps(40);
+        var retry = check.OfflineBox!.GetComponent<RetryIndicator>()!;
+
+        Press(t, retry.Button!);
+
+        Assert.True(retry.IsChecking);
+        Assert.Equal(RetryIndicator.CheckingLabel, retry.Label!.Text);
+        Assert.False(retry.Button!.Interactable);
+        Assert.True(StepUntil(t, () => !retry.IsChecking));
+        Assert.Equal(RetryIndicator.IdleLabel, retry.Label.Text);
+        Assert.True(retry.Button.Interactable);
+        Assert.True(check.OfflinePanel!.ActiveInHierarchy, "still offline");
+
+        var quit = FindButton(check.OfflinePanel, "ButtonOfflineQuit");
+        Assert.False(t.Runtime.Ui.GetScreenRect(quit).IsEmpty);
+        Press(t, quit);
+        Assert.True(t.Runtime.App.QuitRequested);
+    }
+
+    private static void Press(GameTestRuntime t, UiButton button)
+    {
+        var rect = t.Runtime.Ui.GetScreenRect(button);
+        var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Assert.Same(button, t.Runtime.Ui.HitTest(middle));
+        t.Runtime.Input.FingerDown(0, middle);
+        t.Step();
+        t.Runtime.Input.FingerUp(0, middle);
+        t.Step();
+    }
+
+    private static UiButton FindButton(SceneObject root, string name)
+    {
+        var own = root.GetComponent<UiButton>();
+        if (own is not null && root.Name == name)
+        {
+            return own;
+        }
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            try
+            {
+                return FindButton(root.Transform.GetChild(i).SceneObject, name);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no button " + name);
+    }
 }

@@ -8,12 +8,22 @@ namespace Gloopa.Game.Tests;
 /// <summary>The developer log panel and the push start-up in the real game scene.</summary>
 public sealed class DevloggerSceneTests
 {
-    private static GameTestRuntime LoadScene()
+    private static GameTestRuntime LoadScene(bool dev = true)
     {
+        // Developer mode is read while the scene is built.
+        var saved = GameConfig.Current;
+        GameConfig.Current = new GameConfig { Dev = dev, PushAppId = saved.PushAppId };
         var t = new GameTestRuntime();
-        GameScene.Register(t.Runtime, new Action<SceneBuilderContext>[] { ServicePanels.InstallPush, ServicePanels.InstallDevLog });
-        t.Runtime.Scenes.LoadNow(GameScene.SceneName);
-        t.Step();
+        try
+        {
+            GameScene.Register(t.Runtime, new Action<SceneBuilderContext>[] { ServicePanels.InstallPush, ServicePanels.InstallDevLog });
+            t.Runtime.Scenes.LoadNow(GameScene.SceneName);
+            t.Step();
+        }
+        finally
+        {
+            GameConfig.Current = saved;
+        }
         return t;
     }
 
@@ -68,6 +78,44 @@ public sealed class DevloggerSceneTests
 
         Press(t, toggle);
         Assert.False(title.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void WithoutDeveloperModeThereIsNoToggle()
+    {
+        using var t = LoadScene(dev: false);
+        var buttons = new List<UiButton>();
+        t.Runtime.Components.FindAll(buttons, includeInactive: true);
+        Assert.DoesNotContain(buttons, b => b.Name == "ButtonDevLog");
+        Devlogger.Log("still works", false);
+        Assert.Equal("still works", t.Runtime.Components.FindFirst<Devlogger>()!.msg!.Text);
+    }
+
+    [Fact]
+    public void TheOpenPanelShowsTheLastLinesOfTheEngineLogAndEscapeClosesIt()
+    {
+        using var t = LoadScene();
+        var logger = t.Runtime.Components.FindFirst<Devlogger>()!;
+        var toggle = logger.buttonText!.SceneObject.Transform.Parent!.SceneObject.GetComponent<UiButton>()!;
+        for (var i = 0; i < 40; i++)
+        {
+            t.Runtime.Log.Info("line " + i);
+        }
+        t.Runtime.Log.Error("boom\n   at Somewhere()");
+        Press(t, toggle);
+        t.Step();
+
+        var lines = logger.msg!.Text.Split('\n');
+        Assert.Equal(DevLogFeed.Lines, lines.Length);
+        // The newest lines at the bottom (the panel's own appearance is the very last one).
+        var boom = Array.IndexOf(lines, "[error] boom");
+        Assert.True(boom > 0, string.Join("\n", lines));
+        Assert.Equal("line 39", lines[boom - 1]);
+        Assert.Equal("ui: panel DevLogText shown", lines[^1]);
+
+        Assert.True(t.Runtime.Ui.Keyboard.Cancel());
+        Assert.False(logger.msg.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Open Log", logger.buttonText.Text);
     }
 
     private static UiText? FindText(Gloopa.Engine.Core.Transform root, string content)

@@ -1,3 +1,4 @@
+using Gloopa.Game.Scene;
 using System.Numerics;
 using Gloopa.Engine.Core;
 using Gloopa.Engine.UI;
@@ -44,6 +45,8 @@ public sealed class LeaderboardFlowTests : IAsyncLifetime
         var rect = _context.Runtime.Ui.GetScreenRect(widget);
         Assert.False(rect.IsEmpty, widget.Name + " is not on screen");
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        // As a player does: once the panel has been in sight for a moment (a panel takes no press at first).
+        _context.Engine.Steps(40);
         _context.Runtime.Input.FingerDown(0, centre);
         _context.Engine.Step();
         _context.Runtime.Input.FingerUp(0, centre);
@@ -87,6 +90,8 @@ public sealed class LeaderboardFlowTests : IAsyncLifetime
         var container = _gate.PanelLeaderboard.GetComponent<PanelLeaderboard>()!.leaderboard_container.Transform;
         var row = Assert.Single(container.Children).SceneObject.GetComponent<LeaderboardEntry>()!;
         Assert.Equal(("Zo", "7"), (row.pname.Text, row.pscore.Text));
+        var mark = row.SceneObject.GetComponent<LeaderboardRowMark>()!;
+        Assert.Equal(("1.", true), (mark.rank.Text, mark.IsOwn));
 
         Tap(Button(_gate.PanelLeaderboard, "ButtonLeaderboardClose"));
         Assert.False(_gate.PanelLeaderboard.ActiveSelf);

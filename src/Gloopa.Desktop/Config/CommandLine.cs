@@ -14,9 +14,13 @@ public static class CommandLine
           --config FILE       JSON configuration (service addresses, MoreGamesUrl, PushAppId)
           --no-services       do not start the embedded local services
           --script LIST       scripted input, e.g. "click@30:ButtonStart,every@90:40" (tap@F[:X:Y],
-                              every@F:N[:X:Y], click@F:NAME, volume@F:N, type@F:TEXT; frames from 0, X and Y
-                              fractions of the game area from its top left)
+                              every@F:N[:X:Y], click@F:NAME, volume@F:N, type@F:TEXT, key@F:KEY with KEY one
+                              of P Escape F11 M Enter Up Down Left Right Space, focus@F:lost, focus@F:gained;
+                              frames from 0, X and Y fractions of the game area from its top left)
           --autoplay          the autopilot plays (starts runs, taps, accepts the revive ad)
+          --dev               developer mode: shows the developer log's toggle
+          --verbose           print every log line to the console (by default: errors, warnings and the
+                              notable events; the log file in the data folder always has everything)
           --help              this text
         """;
 
@@ -34,6 +38,12 @@ public static class CommandLine
                     continue;
                 case "--no-services":
                     options = options with { NoServices = true };
+                    continue;
+                case "--dev":
+                    options = options with { Dev = true };
+                    continue;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     continue;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

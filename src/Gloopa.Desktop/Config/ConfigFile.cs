@@ -7,7 +7,7 @@ namespace Gloopa.Desktop.Config;
 /// <summary>
 /// Reads a configuration file such as
 /// <c>{ "BackendBaseUrl": "https://...", "IdentityBaseUrl": "https://...", "ConnectivityProbeUrl": "http://...",
-/// "MoreGamesUrl": "https://...", "PushAppId": "..." }</c>, or <c>{ "Services": "http://host:port" }</c> for one
+/// "MoreGamesUrl": "https://...", "PushAppId": "...", "Dev": false }</c>, or <c>{ "Services": "http://host:port" }</c> for one
 /// server that answers everything. Keys are matched without regard to case. Whatever is wrong with the file
 /// yields a message and leaves the value (or, for unreadable files, every value) unset.
 /// </summary>
@@ -84,6 +84,13 @@ public static class ConfigFile
                 return Address(property, source, messages, keepPath: true) is { } p ? values with { ConnectivityProbeUrl = p } : values;
             case "moregamesurl":
                 return Address(property, source, messages, keepPath: true) is { } m ? values with { MoreGamesUrl = m } : values;
+            case "dev":
+                if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    messages.Add($"config: {source}: \"{key}\" must be true or false; default kept");
+                    return values;
+                }
+                return values with { Dev = property.Value.GetBoolean() };
             case "pushappid":
                 return Text(property, source, messages) is { } id ? values with { PushAppId = id } : values;
             default:

@@ -9,4 +9,5 @@ public sealed record ConfigValues
     public string? ConnectivityProbeUrl { get; init; }
     public string? MoreGamesUrl { get; init; }
     public string? PushAppId { get; init; }
+    public bool? Dev { get; init; }
 }

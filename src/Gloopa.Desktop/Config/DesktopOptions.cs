@@ -20,6 +20,12 @@ public sealed record DesktopOptions
 
     public bool NoServices { get; init; }
 
+    /// <summary>Developer mode (also <c>"Dev": true</c> in the configuration).</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>Every log line on the console too, not only errors and notable events.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Scripted input for unattended runs (see <see cref="InputScript"/>).</summary>
     public InputScript? Script { get; init; }
 

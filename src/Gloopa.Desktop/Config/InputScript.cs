@@ -7,8 +7,9 @@ namespace Gloopa.Desktop.Config;
 /// "tap@F" taps the centre of the game area at frame F; "tap@F:X:Y" taps at X, Y given as fractions of the
 /// game area from its top left; "every@F:N" taps the centre every N frames from frame F on (":X:Y" as for
 /// tap); "click@F:NAME" clicks the button on the scene object named NAME; "volume@F:N" presses the volume
-/// keys N steps up (N negative: down); "type@F:TEXT" types TEXT (no commas or colons) into the focused field.
-/// Frames count from 0.
+/// keys N steps up (N negative: down); "type@F:TEXT" types TEXT (no commas or colons) into the focused field;
+/// "key@F:KEY" presses one of the keys P, Escape, F11, M, Enter, Up, Down, Left, Right, Space; "focus@F:lost"
+/// and "focus@F:gained" act as if the window lost or got back the keyboard focus. Frames count from 0.
 /// </summary>
 public sealed class InputScript
 {
@@ -96,8 +97,24 @@ public sealed class InputScript
                 }
                 item = new ScriptedInput(ScriptedInputKind.Volume, frame, 0, 0, 0, null, steps);
                 return true;
+            case "key":
+                if (parts.Length != 2 || !HostKeys.TryParse(parts[1], out var key))
+                {
+                    error = "expected key@FRAME:KEY with KEY one of " + HostKeys.Names;
+                    return false;
+                }
+                item = new ScriptedInput(ScriptedInputKind.Key, frame, 0, 0, 0, parts[1], Key: key);
+                return true;
+            case "focus":
+                if (parts.Length != 2 || parts[1] is not ("lost" or "gained"))
+                {
+                    error = "expected focus@FRAME:lost or focus@FRAME:gained";
+                    return false;
+                }
+                item = new ScriptedInput(parts[1] == "lost" ? ScriptedInputKind.FocusLost : ScriptedInputKind.FocusGained, frame, 0, 0, 0, null);
+                return true;
             default:
-                error = $"unknown verb '{verb}' (tap, every, click, volume, type)";
+                error = $"unknown verb '{verb}' (tap, every, click, volume, type, key, focus)";
                 return false;
         }
     }

@@ -1,7 +1,7 @@
 namespace Gloopa.Desktop.Config;
 
-/// <summary>One scripted input at a frame: a tap (once or repeated) at a point of the game area, a click on a named button, volume key steps or typed text.</summary>
-public readonly record struct ScriptedInput(ScriptedInputKind Kind, int Frame, int Every, float X, float Y, string? Target, int Steps = 0);
+/// <summary>One scripted input at a frame: a tap (once or repeated) at a point of the game area, a click on a named button, volume key steps, typed text, a key or a change of the window's focus.</summary>
+public readonly record struct ScriptedInput(ScriptedInputKind Kind, int Frame, int Every, float X, float Y, string? Target, int Steps = 0, HostKey Key = HostKey.None);
 
 public enum ScriptedInputKind
 {
@@ -19,4 +19,13 @@ public enum ScriptedInputKind
 
     /// <summary>The characters of <c>Target</c> typed, as into a focused input field.</summary>
     Type,
+
+    /// <summary>The key <c>Key</c> pressed once.</summary>
+    Key,
+
+    /// <summary>The window lost the keyboard focus.</summary>
+    FocusLost,
+
+    /// <summary>The window got the keyboard focus back.</summary>
+    FocusGained,
 }

@@ -62,6 +62,10 @@ public sealed class StartupPlan
         {
             plan.ApplyServices(url);
         }
+        if (options.Dev)
+        {
+            plan.Config.Dev = true;
+        }
         if (string.IsNullOrEmpty(plan.Config.PushAppId))
         {
             // The push stand-in has no service behind it; a local id keeps its start-up clean until the
@@ -121,6 +125,10 @@ public sealed class StartupPlan
         if (values.PushAppId is { } push)
         {
             Config.PushAppId = push;
+        }
+        if (values.Dev is { } dev)
+        {
+            Config.Dev = dev;
         }
     }
 

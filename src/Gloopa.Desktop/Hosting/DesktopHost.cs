@@ -68,9 +68,12 @@ internal sealed class DesktopHost
             ScreenWidth = view.Width,
             ScreenHeight = view.Height,
         });
+        runtime.Log.ConsoleVerbose = _options.Verbose;
+        window.Show(WindowPlacement.Load(runtime.Settings));
         LocalServicesHost? running = null;
         try
         {
+            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {(dataFolder is null ? "(none)" : Path.Combine(dataFolder, "gloopa.log"))}");
             appHost.Log = runtime.Log.Info;
             if (folderProblem is not null)
             {
@@ -92,9 +95,9 @@ internal sealed class DesktopHost
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
-            runtime.Log.Info($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
+            runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options) { Probe = Probe };
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)
@@ -112,11 +115,14 @@ internal sealed class DesktopHost
         }
         finally
         {
-            runtime.Log.Info("quit");
-            Stop(running, services);
-            // Disposing the engine closes the video streams and the sound device; any decoder left running is ended.
+            runtime.Log.Notice("quit");
+            // The window goes first, so the game is gone for the player at once; the services stop while the
+            // engine closes the video streams and the sound device, instead of one after the other.
+            window.Dispose();
+            var stopping = BeginStop(running, services);
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
+            WaitStopped(stopping);
             if (NotWritten(runtime) is { } line)
             {
                 Console.Error.WriteLine(line);
@@ -185,7 +191,7 @@ internal sealed class DesktopHost
         {
             var host = starting.GetAwaiter().GetResult();
             _plan.UseEmbedded(host.BaseUrl, host.ProbeUrl);
-            runtime.Log.Info($"services: local services on {host.BaseUrl}");
+            runtime.Log.Notice($"services: local services on {host.BaseUrl}");
             return host;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
@@ -195,19 +201,21 @@ internal sealed class DesktopHost
         }
     }
 
-    private static void Stop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    private static Task? BeginStop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
+    {
+        var host = running ?? (starting is { IsCompletedSuccessfully: true } ? starting.Result : null);
+        return host is null ? null : Task.Run(() => host.StopAsync());
+    }
+
+    private static void WaitStopped(Task? stopping)
     {
         try
         {
-            running?.StopAsync().Wait(TimeSpan.FromSeconds(3));
+            stopping?.Wait(TimeSpan.FromSeconds(3));
         }
         catch (AggregateException)
         {
             // Stopping is best effort: the process ends right after.
-        }
-        if (running is null && starting is { IsCompletedSuccessfully: true })
-        {
-            starting.Result.StopAsync().Wait(TimeSpan.FromSeconds(3));
         }
     }
 }

@@ -10,9 +10,9 @@ using Raylib_cs;
 namespace Gloopa.Desktop.Hosting;
 
 /// <summary>
-/// One frame after another: read the input, step the engine, play the sound, draw the world and the UI. Ends on
-/// Escape, the window's close button, the game's quit control or after --frames; the frame it ends on is drawn
-/// (and saved with --screenshot).
+/// One frame after another: read the input, answer the program's own keys, step the engine, play the sound,
+/// draw the world and the UI. Ends on the window's close button, the game's quit controls or after --frames;
+/// the frame it ends on is drawn (and saved with --screenshot), and the window's placement is remembered.
 /// </summary>
 internal sealed class FrameLoop
 {
@@ -26,10 +26,12 @@ internal sealed class FrameLoop
     private readonly InputPump _input = new();
     private readonly ScriptPlayer? _script;
     private readonly FrameStats _stats = new();
+    private readonly DesktopAppHost? _appHost;
     private int _targetFps = -2;
 
-    public FrameLoop(GameWindow window, GameRuntime runtime, RaylibAudioOutput audio, DesktopOptions options)
+    public FrameLoop(GameWindow window, GameRuntime runtime, RaylibAudioOutput audio, DesktopOptions options, DesktopAppHost? appHost = null)
     {
+        _appHost = appHost;
         _window = window;
         _runtime = runtime;
         _audio = audio;
@@ -50,13 +52,16 @@ internal sealed class FrameLoop
         var rounded = new RoundedRects(textures);
         var ui = new UiDrawer(textures, texts, fonts, rounded);
         var overlay = new VolumeOverlay(texts, fonts, rounded);
+        var notice = new NoticeOverlay(texts, fonts, rounded);
+        var controls = new HostControls(_window, _runtime, _audio, notice);
+        _appHost?.SetPageNotOpened(controls.PageNotOpened);
         var android = _runtime.Android;
         android.MusicVolumeChanged += (level, _) =>
         {
-            _audio.SetMasterVolume(level / (float)AndroidBridge.MusicMaxVolume);
+            controls.ApplyVolume();
             overlay.Show(level, AndroidBridge.MusicMaxVolume, _runtime.Clock.NowSeconds);
         };
-        _audio.SetMasterVolume(android.MusicVolume / (float)AndroidBridge.MusicMaxVolume);
+        controls.ApplyVolume();
 
         long frame = 0;
         var ending = false;
@@ -64,14 +69,19 @@ internal sealed class FrameLoop
         {
             var view = _window.Viewport;
             _runtime.Screen.Resize(view.Width, view.Height);
-            var keys = _input.Poll(_runtime.Input, view, _runtime.Ui.FocusedField is not null);
-            var volumeSteps = keys.VolumeSteps + (_script?.BeforeFrame(frame, _runtime, view) ?? 0);
+            var panelShown = controls.PanelShown;
+            var keys = _input.Poll(_runtime.Input, view, _runtime.Ui.FocusedField is not null, spaceTaps: !panelShown);
+            var scripted = _script?.BeforeFrame(frame, _runtime, view, panelShown) ?? default;
+            controls.WatchFocus(scripted.Focus);
+            var volumeSteps = controls.Apply(keys.Pressed | scripted.Keys, keys.VolumeSteps + scripted.VolumeSteps);
             if (volumeSteps != 0)
             {
                 android.SetMusicVolume(android.MusicVolume + volumeSteps, showUi: true);
             }
-            if (keys.Quit || _window.CloseRequested)
+            if (_window.CloseRequested)
             {
+                // Closing the window in the middle of a run keeps its score, as quitting from the pause panel does.
+                PauseMenu.Current?.SaveRunningScore();
                 ending = true;
             }
             _runtime.Step();
@@ -88,10 +98,11 @@ internal sealed class FrameLoop
             world.Draw(_runtime, view);
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);
+            notice.Draw(view, _runtime.Clock.NowSeconds);
             DrawCalls.EndClip();
             if (ending && _options.ScreenshotPath is { } shot)
             {
-                _runtime.Log.Info(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
+                _runtime.Log.Notice(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
             }
             // The batch goes to the GPU inside the frame's work, so the work time includes the drawing itself.
             Rlgl.DrawRenderBatchActive();
@@ -103,7 +114,7 @@ internal sealed class FrameLoop
             if (frame == 0)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                _runtime.Log.Info($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
+                _runtime.Log.Notice($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
             }
             frame++;
             if (ending)
@@ -111,8 +122,15 @@ internal sealed class FrameLoop
                 break;
             }
         }
-        _runtime.Log.Info(_stats.Summary());
+        RememberPlacement();
+        _runtime.Log.Notice(_stats.Summary());
         Probe?.Finished(_stats);
+    }
+
+    private void RememberPlacement()
+    {
+        _window.Placement.Save(_runtime.Settings);
+        _runtime.Settings.Save();
     }
 
     private void ApplyTargetFrameRate()

@@ -2,9 +2,13 @@ using System.Numerics;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
+using Gloopa.Engine.Input;
 using Gloopa.Engine.UI;
 
 namespace Gloopa.Desktop.Hosting;
+
+/// <summary>What a frame of the script asks of the program itself: volume key steps, keys, and a change of the window's focus.</summary>
+internal readonly record struct ScriptedFrame(int VolumeSteps, HostKey Keys, bool? Focus);
 
 /// <summary>Plays an <see cref="InputScript"/> into the engine, frame by frame, as a player's taps would arrive.</summary>
 internal sealed class ScriptPlayer
@@ -21,10 +25,15 @@ internal sealed class ScriptPlayer
         _script = script;
     }
 
-    /// <summary>Reports this frame's scripted input; returns the volume key steps, which the frame loop answers.</summary>
-    public int BeforeFrame(long frame, GameRuntime runtime, Viewport view)
+    /// <summary>
+    /// Reports this frame's scripted taps, clicks and typing to the engine, and returns what the frame loop
+    /// answers itself. A scripted Space is a tap at the centre, as the real key is, unless a panel is shown.
+    /// </summary>
+    public ScriptedFrame BeforeFrame(long frame, GameRuntime runtime, Viewport view, bool panelShown = false)
     {
         var volume = 0;
+        var keys = HostKey.None;
+        bool? focus = null;
         if (_down is { } held)
         {
             runtime.Input.FingerUp(Finger, held);
@@ -58,9 +67,35 @@ internal sealed class ScriptPlayer
                 case ScriptedInputKind.Volume when frame == item.Frame:
                     volume += item.Steps;
                     break;
+                case ScriptedInputKind.Key when frame == item.Frame:
+                    runtime.Log.Info($"script: key {item.Target} at frame {frame}");
+                    if (item.Key == HostKey.Space)
+                    {
+                        if (!panelShown && _down is null)
+                        {
+                            var centre = new Vector2(view.Width * 0.5f, view.Height * 0.5f);
+                            runtime.Input.FingerDown(Finger, centre);
+                            _down = centre;
+                        }
+                    }
+                    else if (item.Key == HostKey.Enter && runtime.Ui.FocusedField is not null)
+                    {
+                        runtime.Input.PressKey(EditKey.Enter);
+                    }
+                    else
+                    {
+                        keys |= item.Key;
+                    }
+                    break;
+                case ScriptedInputKind.FocusLost when frame == item.Frame:
+                    focus = false;
+                    break;
+                case ScriptedInputKind.FocusGained when frame == item.Frame:
+                    focus = true;
+                    break;
             }
         }
-        return volume;
+        return new ScriptedFrame(volume, keys, focus);
     }
 
     private void Click(GameRuntime runtime, string name, long frame)

@@ -2,13 +2,18 @@ using Raylib_cs;
 
 namespace Gloopa.Desktop.Window;
 
-/// <summary>The program's one window: portrait, resizable, the game kept in proportion inside it.</summary>
+/// <summary>
+/// The program's one window: portrait, resizable, the game kept in proportion inside it. It opens hidden, at
+/// 9:16 within 90 % of the monitor's work area, and shows once its remembered placement (size, position,
+/// borderless fullscreen) has been applied. High-DPI displays get a framebuffer at their own resolution.
+/// </summary>
 internal sealed class GameWindow : IDisposable
 {
     public const int StartWidth = 540;
     public const int StartHeight = 960;
 
     private bool _open;
+    private WindowPlacement _windowed;
 
     private GameWindow()
     {
@@ -31,16 +36,115 @@ internal sealed class GameWindow : IDisposable
         // Raylib's own start-up chatter (GL versions, texture ids) is of no use to a player; warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: a virtual screen has none, and the art and the rounded shapes are smooth by themselves.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY"));
         }
-        Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
-        // Escape is answered by the program itself, so the game can finish its frame and save first.
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        // Escape is answered by the program itself (it closes panels and pauses), so it never ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new GameWindow { _open = true };
+        var window = new GameWindow { _open = true };
+        window._windowed = WindowPlacement.Start(window.MonitorWorkArea(), StartWidth, StartHeight);
+        return window;
+    }
+
+    /// <summary>The placement the window takes when it is shown: the remembered one, else the start one.</summary>
+    public WindowPlacement StartPlacement => _windowed;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public bool IsMinimised => Raylib.IsWindowMinimized();
+
+    /// <summary>Pixels of the framebuffer per window unit (2 on a doubled display): text is rasterised at that size.</summary>
+    public float DpiScale => Math.Max(1f, Raylib.GetWindowScaleDPI().X);
+
+    /// <summary>
+    /// Puts the window where <paramref name="remembered"/> says, when its top edge lies on a monitor's work
+    /// area (a monitor may be gone since), else at the start placement, and shows it.
+    /// </summary>
+    public void Show(WindowPlacement? remembered)
+    {
+        var area = MonitorWorkArea();
+        if (remembered is { } r && OnAnyMonitor(r))
+        {
+            _windowed = r with { Fullscreen = false };
+        }
+        else
+        {
+            _windowed = WindowPlacement.Start(area, StartWidth, StartHeight);
+        }
+        Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (remembered is { Fullscreen: true })
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Switches between the window and borderless fullscreen on its monitor.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            NoteWindowed();
+        }
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The placement to remember: the last windowed rectangle, and whether it is fullscreen now.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var fullscreen = IsFullscreen;
+            if (!fullscreen)
+            {
+                NoteWindowed();
+            }
+            return _windowed with { Fullscreen = fullscreen };
+        }
+    }
+
+    private void NoteWindowed()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    private (int X, int Y, int Width, int Height) MonitorWorkArea()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        return WorkArea.On(MonitorRect(monitor));
+    }
+
+    private static (int X, int Y, int Width, int Height) MonitorRect(int monitor)
+    {
+        var at = Raylib.GetMonitorPosition(monitor);
+        var w = Raylib.GetMonitorWidth(monitor);
+        var h = Raylib.GetMonitorHeight(monitor);
+        return w > 0 && h > 0 ? ((int)at.X, (int)at.Y, w, h) : (0, 0, StartWidth, StartHeight);
+    }
+
+    private static bool OnAnyMonitor(WindowPlacement p)
+    {
+        var count = Raylib.GetMonitorCount();
+        for (var i = 0; i < count; i++)
+        {
+            if (p.TopEdgeOn(WorkArea.On(MonitorRect(i))))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);

@@ -1,16 +1,18 @@
 using System.Numerics;
+using Gloopa.Desktop.Config;
 using Gloopa.Engine.Input;
 using Raylib_cs;
 
 namespace Gloopa.Desktop.Window;
 
 /// <summary>What the keyboard asked of the program itself (not of the game) this frame.</summary>
-internal readonly record struct HostKeys(bool Quit, int VolumeSteps);
+internal readonly record struct HostInput(HostKey Pressed, int VolumeSteps);
 
 /// <summary>
 /// Hands the window's input to the engine: the left mouse button and the space bar become finger 0 (a touch
 /// screen reaches GLFW as the mouse, so it arrives the same way), typed characters and Backspace/Enter go to
-/// the focused input field, and Escape and the volume keys are answered by the program.
+/// the focused input field, and the program's own keys (pause, Escape, fullscreen, mute, the arrows and Enter
+/// for panels, the volume keys) are reported for the frame loop to answer.
 /// </summary>
 internal sealed class InputPump
 {
@@ -22,7 +24,8 @@ internal sealed class InputPump
     private bool _spaceHolds;
 
     /// <summary>Reads the input of the last frame and reports it to <paramref name="input"/>.</summary>
-    public HostKeys Poll(TouchInput input, Viewport view, bool typing)
+    /// <param name="spaceTaps">Whether the space bar is a jump now; it never presses a panel's control.</param>
+    public HostInput Poll(TouchInput input, Viewport view, bool typing, bool spaceTaps)
     {
         var mouse = view.ToGame(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_spaceHolds)
@@ -42,7 +45,8 @@ internal sealed class InputPump
 
         // While a name is typed the space bar types a blank; it does not tap.
         var centre = new Vector2(view.Width * 0.5f, view.Height * 0.5f);
-        if (!typing && Raylib.IsKeyPressed(KeyboardKey.Space) && !_mouseHolds)
+        var spacePressed = !typing && Raylib.IsKeyPressed(KeyboardKey.Space);
+        if (spacePressed && spaceTaps && !_mouseHolds)
         {
             _spaceHolds = true;
             input.FingerDown(Finger, centre);
@@ -73,20 +77,35 @@ internal sealed class InputPump
         {
             input.PressKey(EditKey.Backspace);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        var pressed = spacePressed ? HostKey.Space : HostKey.None;
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (enter && alt)
+        {
+            pressed |= HostKey.AltEnter;
+        }
+        else if (enter && typing)
         {
             input.PressKey(EditKey.Enter);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressedRepeat(KeyboardKey.Up))
+        else if (enter)
         {
-            volume++;
+            pressed |= HostKey.Enter;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressedRepeat(KeyboardKey.Down))
+        if (!typing)
         {
-            volume--;
+            pressed |= Key(KeyboardKey.P, HostKey.P) | Key(KeyboardKey.M, HostKey.M);
         }
-        return new HostKeys(Raylib.IsKeyPressed(KeyboardKey.Escape), volume);
+        pressed |= Key(KeyboardKey.Escape, HostKey.Escape) | Key(KeyboardKey.F11, HostKey.F11)
+            | Repeating(KeyboardKey.Up, HostKey.Up) | Repeating(KeyboardKey.Down, HostKey.Down)
+            | Repeating(KeyboardKey.Left, HostKey.Left) | Repeating(KeyboardKey.Right, HostKey.Right);
+        return new HostInput(pressed, volume);
     }
+
+    private static HostKey Key(KeyboardKey key, HostKey flag) => Raylib.IsKeyPressed(key) ? flag : HostKey.None;
+
+    private static HostKey Repeating(KeyboardKey key, HostKey flag) =>
+        Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) ? flag : HostKey.None;
 
     /// <summary>One-character strings for ASCII, so typing a name allocates nothing per key.</summary>
     private static string[] MakeAscii()

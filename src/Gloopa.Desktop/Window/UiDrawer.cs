@@ -22,8 +22,11 @@ internal sealed unsafe class UiDrawer
     private readonly RoundedRects _rounded;
     private readonly TextLayout _layout = new();
     private readonly List<UiDrawItem> _items = new(128);
+    private static readonly Raylib_cs.Color FocusRing = new(255, 255, 255, 235);
+
     private double _time;
     private Viewport _view;
+    private UiButton? _keyFocus;
 
     public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts, RoundedRects rounded)
     {
@@ -37,6 +40,7 @@ internal sealed unsafe class UiDrawer
     {
         _time = runtime.Time.RealSinceStart;
         _view = view;
+        _keyFocus = runtime.Ui.Keyboard.Focus;
         runtime.Ui.CollectDrawables(_items);
         for (var i = 0; i < _items.Count; i++)
         {
@@ -105,6 +109,19 @@ internal sealed unsafe class UiDrawer
             return;
         }
         _rounded.Draw(screen, radius, tint);
+        if (_keyFocus is not null && ReferenceEquals(image.GetComponent<UiButton>(), _keyFocus))
+        {
+            DrawFocus(screen, radius, pixelsPerUnit);
+        }
+    }
+
+    /// <summary>The keyboard's focus: a ring just outside the button, so Enter's target is always in sight.</summary>
+    private static void DrawFocus(Rectangle screen, float radius, float pixelsPerUnit)
+    {
+        var gap = 5f * pixelsPerUnit;
+        var ring = new Rectangle(screen.X - gap, screen.Y - gap, screen.Width + 2 * gap, screen.Height + 2 * gap);
+        var roundness = Math.Clamp(2f * (radius + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, MathF.Max(2f, 3.5f * pixelsPerUnit), FocusRing);
     }
 
     private void DrawField(UiInputField field, Rectangle screen, float pixelsPerUnit)

@@ -171,6 +171,50 @@ public sealed class AudioSystem : IDisposable
         s.OneShots.Add(shot);
     }
 
+    /// <summary>
+    /// Holds every sounding voice on the device (or lets them all go on) without changing what the sources
+    /// report: a pause of the whole game, not of a source. A source paused by the game stays paused.
+    /// </summary>
+    internal void Hold(bool hold)
+    {
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (s.Voice is not null && !s.Paused)
+            {
+                HoldQuietly(s.Voice, hold);
+            }
+            var shots = s.OneShots;
+            if (shots is null)
+            {
+                continue;
+            }
+            for (var k = 0; k < shots.Count; k++)
+            {
+                HoldQuietly(shots[k].Voice, hold);
+            }
+        }
+    }
+
+    private void HoldQuietly(IAudioVoice voice, bool hold)
+    {
+        try
+        {
+            if (hold)
+            {
+                voice.Pause();
+            }
+            else
+            {
+                voice.Resume();
+            }
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, hold ? "audio: holding a voice" : "audio: letting a voice go on");
+        }
+    }
+
     /// <summary>Moves every playing voice on by the real time of the frame; ends what reached its end.</summary>
     internal void Advance(double realDelta)
     {

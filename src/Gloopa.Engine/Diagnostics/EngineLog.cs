@@ -68,6 +68,15 @@ public sealed class EngineLog : IDisposable
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>
+    /// The console shows every line (true, the default) or only errors, notable events and the first line of
+    /// a failure logged with its stack trace (false): the log file always has everything.
+    /// </summary>
+    public bool ConsoleVerbose { get; set; } = true;
+
+    /// <summary>An info line about an event a player running the program from a terminal wants to see (start, services, end of a run, an ad, quit).</summary>
+    public void Notice(string message) => Write(LogLevel.Info, message, notable: true);
+
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
@@ -101,7 +110,7 @@ public sealed class EngineLog : IDisposable
     /// <summary>Error lines written since the log was made, including those no longer kept.</summary>
     public int ErrorCount { get; private set; }
 
-    private void Write(LogLevel level, string message)
+    private void Write(LogLevel level, string message, bool notable = false)
     {
         var line = new LogLine(level, message ?? string.Empty);
         lock (_recent)
@@ -119,7 +128,7 @@ public sealed class EngineLog : IDisposable
         var text = level == LogLevel.Error ? "[error] " + line.Text : line.Text;
         if (_console)
         {
-            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
+            WriteConsole(level, text, notable);
         }
         if (_fileMissing)
         {
@@ -160,6 +169,30 @@ public sealed class EngineLog : IDisposable
                 // Not written back into this log: a listener that always throws would loop without end.
                 Console.Error.WriteLine($"[error] log listener failed: {e.GetType().Name}: {e.Message}");
             }
+        }
+    }
+
+    private void WriteConsole(LogLevel level, string text, bool notable)
+    {
+        if (ConsoleVerbose)
+        {
+            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
+            return;
+        }
+        // A stack trace or a whole server answer after the first line is for the log file only.
+        var end = text.IndexOf('\n');
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(end < 0 ? text : text[..end].TrimEnd('\r'));
+        }
+        else if (notable)
+        {
+            Console.Out.WriteLine(text);
+        }
+        else if (end >= 0 && text.IndexOf("   at ", end, StringComparison.Ordinal) >= 0)
+        {
+            // An expected failure (the network) logged with its stack: its first line says what failed.
+            Console.Out.WriteLine(text[..end].TrimEnd('\r', ','));
         }
     }
 

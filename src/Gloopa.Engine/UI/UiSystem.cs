@@ -23,7 +23,15 @@ public sealed class UiSystem
     internal UiSystem(GameRuntime runtime)
     {
         _runtime = runtime;
+        Keyboard = new UiKeyboard(runtime);
     }
+
+    /// <summary>The keyboard's focus over the shown panels.</summary>
+    public UiKeyboard Keyboard { get; }
+
+    internal void AddPanel(UiPanel panel) => Keyboard.Add(panel);
+
+    internal void RemovePanel(UiPanel panel) => Keyboard.Remove(panel);
 
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -173,7 +181,8 @@ public sealed class UiSystem
         {
             Unfocus(_focused);
         }
-        if (target is UiButton { Interactable: true } button)
+        // A panel that has only just appeared takes no press: the touch was meant for what was there before.
+        if (target is UiButton { Interactable: true } button && Keyboard.PanelOf(button) is not { IsGuarded: true })
         {
             button.IsPressed = true;
             _presses.Add((finger, button));

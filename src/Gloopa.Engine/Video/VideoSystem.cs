@@ -96,6 +96,37 @@ public sealed class VideoSystem : IDisposable
         }
     }
 
+    /// <summary>
+    /// Holds every playing stream (picture and sound) for a pause of the whole game, or lets them go on; the
+    /// players keep reporting what they did before, so the game sees no change when it resumes.
+    /// </summary>
+    internal void Hold(bool hold)
+    {
+        for (var i = 0; i < _players.Count; i++)
+        {
+            var p = _players[i];
+            if (p.Stream is null || !p.WantsPlay)
+            {
+                continue;
+            }
+            try
+            {
+                if (hold)
+                {
+                    p.Stream.Pause();
+                }
+                else
+                {
+                    p.Stream.Play();
+                }
+            }
+            catch (Exception e)
+            {
+                Fail(p, e.Message);
+            }
+        }
+    }
+
     internal void Stop(VideoPlayer p)
     {
         CloseStream(p);

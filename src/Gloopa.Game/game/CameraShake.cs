@@ -26,29 +26,7 @@ public static class CameraShake
     /// <summary>A routine for the caller to start on one of its components; it stops with that component.</summary>
     public static IEnumerator Shake(Transform t) => Shake(t, DefaultIntensity);
 
-    public static IEnumerator Shake(Transform t, float i)
-    {
-        originPosition = t.LocalPosition;
-        originRotation = t.LocalRotation;
-        shakeIntensity = i;
-        var random = GameRuntime.Current.Random;
-        while (shakeIntensity > 0)
-        {
-            t.LocalPosition = originPosition + random.InsideUnitSphere() * shakeIntensity;
-            var dx = Utils.RandomRange(-shakeIntensity, shakeIntensity);
-            var dy = Utils.RandomRange(-shakeIntensity, shakeIntensity);
-            var dz = Utils.RandomRange(-shakeIntensity, shakeIntensity);
-            var dw = Utils.RandomRange(-shakeIntensity, shakeIntensity);
-            // Not normalised: the offsets are small and the next shake starts from the origin again.
-            t.LocalRotation = new Quaternion(
-                originRotation.X + dx * 0.2f,
-                originRotation.Y + dy * 0.2f,
-                originRotation.Z + dz * 0.2f,
-                originRotation.W + dw * 0.2f);
-            shakeIntensity -= shakeDecay;
-            yield return null;
-        }
-    }
+    public static IEnumerator Shake(Transform t, float i) => new ShakeRoutine(t, i);
 
     internal static void ResetForTests()
     {

@@ -129,7 +129,38 @@ public partial class GameManager
 
     public void SpawnParticleWallRight(Vector3 v) => SpawnParticle(particleExplosionWallRightPrefab, v);
 
-    // Effects are not pooled; the scene's templates remove their copies when the burst is over.
-    private static void SpawnParticle(ParticleEffect template, Vector3 position) =>
-        template.SceneObject.Copy(position, Quaternion.Identity);
+    /// <summary>
+    /// Splashes are kept and played again: a copy whose burst is over is moved to the new place and restarted,
+    /// so a point allocates no effect once each kind has been shown a few times. The copies go with the scene.
+    /// </summary>
+    private void SpawnParticle(ParticleEffect template, Vector3 position)
+    {
+        if (template is null)
+        {
+            return;
+        }
+        for (var i = _splashes.Count - 1; i >= 0; i--)
+        {
+            var kept = _splashes[i];
+            if (kept.Effect.IsDestroyed || kept.Effect.SceneObject.IsDestroyed)
+            {
+                _splashes.RemoveAt(i);
+                continue;
+            }
+            if (kept.Template == template && kept.Effect.IsDone && kept.Effect.SceneObject.ActiveSelf)
+            {
+                kept.Effect.Transform.Position = position;
+                kept.Effect.Play();
+                return;
+            }
+        }
+        var copy = template.SceneObject.Copy(position, Quaternion.Identity).GetComponent<ParticleEffect>();
+        if (copy is not null)
+        {
+            copy.DestroyWhenDone = false;
+            _splashes.Add((template, copy));
+        }
+    }
+
+    private readonly List<(ParticleEffect Template, ParticleEffect Effect)> _splashes = new();
 }

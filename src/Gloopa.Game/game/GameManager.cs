@@ -92,9 +92,9 @@ public partial class GameManager : MonoBehaviorHelper
     public void Add1Point()
     {
         point++;
-        pointText.Text = point.ToString();
+        pointText.Text = NumberTexts.Of(point);
         // The stored best is not changed here; the text shows the run's score once it passes the best.
-        bestScoreText.Text = "best: " + Math.Max(ScoreManager.GetBestScore(), point);
+        bestScoreText.Text = NumberTexts.BestOf(Math.Max(ScoreManager.GetBestScore(), point));
     }
 
     public int GetPoint() => point;

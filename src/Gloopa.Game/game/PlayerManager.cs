@@ -86,6 +86,8 @@ public partial class PlayerManager : MonoBehaviorHelper
     public void OnFinished()
     {
         _rigidbody.IsKinematic = true;
+        runEnded = true;
+        offerOpen = false;
     }
 
     public IEnumerator OnStartDelay()
@@ -142,6 +144,10 @@ public partial class PlayerManager : MonoBehaviorHelper
         if (name.Contains("Rectangle", StringComparison.Ordinal) || name.Contains("Carre", StringComparison.Ordinal))
         {
             Transform.Position = at;
+            // Frozen in the contact's own step: left dynamic until the sequence's next frame, the solver would
+            // push the body back out of the obstacle, and it would show and revive from there.
+            _rigidbody.Velocity = Vector2.Zero;
+            _rigidbody.IsKinematic = true;
             LaunchGameOver();
         }
     }
@@ -153,13 +159,26 @@ public partial class PlayerManager : MonoBehaviorHelper
         StartShake(PointShakeIntensity);
     }
 
+    private ShakeRoutine? _shakeBody;
+    private TimedRoutine _shake;
+
     private void StartShake(float intensity)
     {
         var cam = camTransform;
-        if (cam is not null)
+        if (cam is null)
         {
-            StartRoutine(CameraShake.Shake(cam, intensity));
+            return;
         }
+        // The last shake's routine is started again once it has ended; one still running keeps its own.
+        if (_shakeBody is null || !_shake.IsFinished)
+        {
+            _shakeBody = new ShakeRoutine(cam, intensity);
+        }
+        else
+        {
+            _shakeBody.Restart(cam, intensity);
+        }
+        _shake = StartRoutine(_shakeBody);
     }
 
     public void LaunchGameOver()
@@ -184,6 +203,7 @@ public partial class PlayerManager : MonoBehaviorHelper
         if (!alreadyUseContinue)
         {
             PanelRevive.SetActive(true);
+            offerOpen = true;
             yield break;
         }
         PanelRevive.SetActive(false);

@@ -80,8 +80,9 @@ public static class AdObjects
 
         var warning = Stretched(root, "LowVolumeWarning");
         warning.AddComponent(new UiImage { Color = SceneUi.DimColor, BlocksTouches = true });
-        Label(warning, "LowVolumeTitle", "Turn the volume up", new Vector2(0, 30), 40, SceneUi.TextColor);
-        Label(warning, "LowVolumeHint", "the ad goes on when you can hear it", new Vector2(0, -24), 24, SceneUi.SoftTextColor);
+        // Below the audio ad's own title and hint (around the centre) and above the progress bar, so no text covers another.
+        Label(warning, "LowVolumeTitle", "Turn the volume up", new Vector2(0, -110), 40, SceneUi.TextColor);
+        Label(warning, "LowVolumeHint", "the ad goes on when you can hear it", new Vector2(0, -158), 24, SceneUi.SoftTextColor);
         warning.SetActive(false);
 
         var player = root.AddComponent<QX_AdPlay>();
@@ -106,9 +107,10 @@ public static class AdObjects
         SceneUi.Text(panel, "AdMessageTitle", "NO AD RIGHT NOW", Centre, new Vector2(0, 180), 54, SceneUi.TextColor);
         SceneUi.Text(panel, "AdMessageHint", "the ad could not be loaded", Centre, new Vector2(0, 120), 26, SceneUi.SoftTextColor);
         var bridge = root.AddComponent<VTLAdBridge>();
-        SceneUi.Button(panel, "ButtonAdRetry", "TRY AGAIN", Centre, new Vector2(0, 0), new Vector2(300, 90),
+        var marker = panel.AddComponent<UiPanel>();
+        marker.DefaultButton = SceneUi.Button(panel, "ButtonAdRetry", "TRY AGAIN", Centre, new Vector2(0, 0), new Vector2(300, 90),
             SceneUi.ButtonColor, () => bridge.RetryLoadAdRewarded(true), 32);
-        SceneUi.Button(panel, "ButtonAdGiveUp", "GIVE UP", Centre, new Vector2(0, -120), new Vector2(300, 80),
+        marker.CancelButton = SceneUi.Button(panel, "ButtonAdGiveUp", "GIVE UP", Centre, new Vector2(0, -120), new Vector2(300, 80),
             SceneUi.QuietButtonColor, () => bridge.RetryLoadAdRewarded(false), 28);
         panel.SetActive(false);
         bridge.displaymessage = panel;
@@ -118,8 +120,12 @@ public static class AdObjects
     private static void BuildReviveAccept(SceneBuilderContext context)
     {
         var player = context.Player;
-        SceneUi.Button(context.PanelRevive, "ButtonReviveAccept", "WATCH AD", Centre, context.ReviveAcceptSlot, new Vector2(320, 96),
+        var accept = SceneUi.Button(context.PanelRevive, "ButtonReviveAccept", "WATCH AD", Centre, context.ReviveAcceptSlot, new Vector2(320, 96),
             SceneUi.ButtonColor, () => player.LoadAdRevival(), 34);
+        if (context.PanelRevive.GetComponent<UiPanel>() is { } marker)
+        {
+            marker.DefaultButton = accept;
+        }
     }
 
     /// <summary>A small control under the waiting menu's buttons that asks for a regular ad; it hides with the menu.</summary>

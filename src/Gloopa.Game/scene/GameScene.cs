@@ -38,6 +38,9 @@ public static class GameScene
         AdObjects.Install,
         LeaderboardPanels.Install,
         ServicePanels.InstallDevLog,
+        GameOverBanner.Install,
+        EventNotices.Install,
+        PausePanel.Install,
     ];
 
     /// <summary>Registers the builder with every installer of the full scene.</summary>

@@ -54,7 +54,7 @@ public static class LeaderboardPanels
         var empty = SceneUi.Text(panel, "LeaderboardEmpty", "no scores yet", Centre, new Vector2(0, 150), 28, SceneUi.SoftTextColor);
         var stack = container.AddComponent(new LeaderboardRowStack { RowHeight = RowHeight });
         stack.EmptyLabel = empty.SceneObject;
-        SceneUi.Button(panel, "ButtonLeaderboardClose", "CLOSE", Centre, new Vector2(0, -400), new Vector2(260, 76),
+        panel.AddComponent<UiPanel>().CancelButton = SceneUi.Button(panel, "ButtonLeaderboardClose", "CLOSE", Centre, new Vector2(0, -400), new Vector2(260, 76),
             SceneUi.QuietButtonColor, () => panel.SetActive(false), 30);
         var list = panel.AddComponent<PanelLeaderboard>();
         list.leaderboard_entry = BuildRowTemplate();
@@ -67,13 +67,20 @@ public static class LeaderboardPanels
     {
         var row = SceneObject.CreateTemplate("LeaderboardEntry");
         row.AddComponent(new UiRect { Anchor = Top, Pivot = Top, Size = new Vector2(440, RowHeight) });
-        var name = SceneUi.Rect(row, "PlayerName", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(300, RowHeight))
+        var highlight = row.AddComponent(new UiImage { Color = Color.Clear, CornerRadius = 8f, BlocksTouches = false });
+        var rank = SceneUi.Rect(row, "PlayerRank", new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(48, RowHeight))
+            .AddComponent(new UiText { FontSize = 22, Color = SceneUi.SoftTextColor, Align = TextAlign.Right });
+        var name = SceneUi.Rect(row, "PlayerName", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(260, RowHeight))
             .AddComponent(new UiText { FontSize = 24, Color = SceneUi.TextColor, Align = TextAlign.Left });
-        var score = SceneUi.Rect(row, "PlayerScore", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(140, RowHeight))
+        var score = SceneUi.Rect(row, "PlayerScore", new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(110, RowHeight))
             .AddComponent(new UiText { FontSize = 24, Color = SceneUi.ButtonColor, Align = TextAlign.Right });
         var entry = row.AddComponent<LeaderboardEntry>();
         entry.pname = name;
         entry.pscore = score;
+        var mark = row.AddComponent<LeaderboardRowMark>();
+        mark.rank = rank;
+        mark.highlight = highlight;
+        mark.entry = entry;
         return entry;
     }
 
@@ -83,15 +90,20 @@ public static class LeaderboardPanels
         SceneUi.Backdrop(panel, SceneUi.DimColor);
         SceneUi.Rect(panel, "EnterNameFrame", Centre, new Vector2(0, 40), new Vector2(480, 540))
             .AddComponent(new UiImage { Color = ListColor, CornerRadius = 24f, BlocksTouches = true });
-        SceneUi.Text(panel, "EnterNameTitle", "NEW BEST!", Centre, new Vector2(0, 240), 64, SceneUi.TextColor);
-        SceneUi.Text(panel, "EnterNameHint", "your name for the online top scores", Centre, new Vector2(0, 170), 24, SceneUi.SoftTextColor);
+        SceneUi.Text(panel, "EnterNameTitle", "NEW BEST!", Centre, new Vector2(0, 262), 64, SceneUi.TextColor);
+        var score = SceneUi.Text(panel, "EnterNameScore", string.Empty, Centre, new Vector2(0, 200), 40, SceneUi.ButtonColor);
+        SceneUi.Text(panel, "EnterNameHint", "your name for the online top scores", Centre, new Vector2(0, 145), 24, SceneUi.SoftTextColor);
         var field = SceneUi.Rect(panel, "NameInput", Centre, new Vector2(0, 70), new Vector2(400, 80));
         field.AddComponent(new UiImage { Color = FieldColor, CornerRadius = 16f });
         var input = field.AddComponent(new UiInputField { CharacterLimit = NameLimit, Placeholder = "your name" });
         input.Submitted += _ => gate.UploadScore();
-        SceneUi.Button(panel, "ButtonSubmitName", "SUBMIT", Centre, new Vector2(0, -60), new Vector2(280, 80),
+        var marker = panel.AddComponent<UiPanel>();
+        var shown = panel.AddComponent<NameEntryOnShow>();
+        shown.Score = score;
+        shown.Field = input;
+        marker.DefaultButton = SceneUi.Button(panel, "ButtonSubmitName", "SUBMIT", Centre, new Vector2(0, -60), new Vector2(280, 80),
             SceneUi.ButtonColor, gate.UploadScore, 32);
-        SceneUi.Button(panel, "ButtonSkipName", "NOT NOW", Centre, new Vector2(0, -170), new Vector2(240, 70),
+        marker.CancelButton = SceneUi.Button(panel, "ButtonSkipName", "NOT NOW", Centre, new Vector2(0, -170), new Vector2(240, 70),
             SceneUi.QuietButtonColor, () => panel.SetActive(false), 26);
         panel.SetActive(false);
         return (panel, input);

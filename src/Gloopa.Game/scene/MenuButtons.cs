@@ -6,13 +6,12 @@ using Quillmarsh.Splotchwick;
 namespace Gloopa.Game.Scene;
 
 /// <summary>
-/// The buttons around the start control: leaderboard, more games and quit under it in the waiting menu,
-/// and restart in the top corner, also during a run. Their images take the cycling colour until shortly
-/// after a run starts.
+/// The buttons around the start control: leaderboard, more games and quit under it in the waiting menu.
+/// Their images take the cycling colour until shortly after a run starts. Nothing sits over the play field
+/// during a run: restarting is on the pause panel.
 /// </summary>
 public static class MenuButtons
 {
-    private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 MenuRowAnchor = new(0.5f, 0.25f);
     private static readonly Vector2 MenuButtonSize = new(136, 60);
 
@@ -30,12 +29,6 @@ public static class MenuButtons
             SceneUi.QuietButtonColor, moreGames.OnClicked, 19));
         Colour(SceneUi.Button(handlers, "ButtonQuit", "QUIT", MenuRowAnchor, new Vector2(150, -115), MenuButtonSize,
             SceneUi.QuietButtonColor, leaderboard.QuitGame, 22));
-
-        var restartObject = new SceneObject("Restart", context.Canvas.Transform);
-        restartObject.AddComponent(new UiRect { Stretch = true, Size = Vector2.Zero });
-        var restart = restartObject.AddComponent<BtnRestart>();
-        Colour(SceneUi.Button(restartObject, "ButtonRestart", "RESTART", TopRight, new Vector2(-115, -40), new Vector2(120, 48),
-            SceneUi.QuietButtonColor, restart.OnClicked, 20));
     }
 
     private static void Colour(UiButton button)

@@ -19,7 +19,8 @@ internal static class RevivePanelBuilder
         SceneUi.Text(panel, "ReviveTitle", "CONTINUE?", Centre, new Vector2(0, 200), 72, SceneUi.TextColor);
         SceneUi.Text(panel, "ReviveHint", "keep your points and climb on from here", Centre, new Vector2(0, 130), 24, SceneUi.SoftTextColor);
         var player = context.Player;
-        SceneUi.Button(panel, "ButtonReviveDecline", "NO THANKS", Centre, new Vector2(0, -150), new Vector2(280, 80),
+        var marker = panel.AddComponent<Gloopa.Engine.UI.UiPanel>();
+        marker.CancelButton = SceneUi.Button(panel, "ButtonReviveDecline", "NO THANKS", Centre, new Vector2(0, -150), new Vector2(280, 80),
             SceneUi.QuietButtonColor, () => player.RewardRespawnStatus(false), 30);
         context.ReviveAcceptSlot = new Vector2(0, 0);
         panel.SetActive(false);

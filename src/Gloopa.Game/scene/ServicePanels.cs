@@ -32,12 +32,18 @@ public static class ServicePanels
 
         var cover = SceneUi.Group(root, "OfflinePanel");
         SceneUi.Backdrop(cover, CoverColor);
+        // A panel without a cancel control: Escape pauses over it, and QUIT is always within reach.
+        cover.AddComponent<UiPanel>();
+        var quitter = cover.AddComponent<ButtonLeaderboard>();
 
         var offlineBox = Box(cover, "OfflineBox");
         SceneUi.Text(offlineBox, "OfflineTitle", "NO CONNECTION", Centre, new Vector2(0, 90), 44, SceneUi.TextColor);
         SceneUi.Text(offlineBox, "OfflineHint", "waiting for the internet to come back", Centre, new Vector2(0, 30), 22, SceneUi.SoftTextColor);
-        SceneUi.Button(offlineBox, "ButtonRetry", "RETRY", Centre, new Vector2(0, -70), new Vector2(220, 70),
-            SceneUi.ButtonColor, check.CheckConnection, 30);
+        var retry = offlineBox.AddComponent<RetryIndicator>();
+        retry.Check = check;
+        retry.Button = SceneUi.Button(offlineBox, "ButtonRetry", RetryIndicator.IdleLabel, Centre, new Vector2(0, -70), new Vector2(260, 70),
+            SceneUi.ButtonColor, retry.Retry, 30);
+        retry.Label = retry.Button.SceneObject.GetComponentInChildren<UiText>();
 
         var restartBox = Box(cover, "RestartBox");
         SceneUi.Text(restartBox, "RestartTitle", "BACK ONLINE", Centre, new Vector2(0, 90), 44, SceneUi.TextColor);
@@ -45,6 +51,8 @@ public static class ServicePanels
         SceneUi.Button(restartBox, "ButtonRestartGame", "RESTART", Centre, new Vector2(0, -70), new Vector2(220, 70),
             SceneUi.ButtonColor, () => RestartAfterOffline(check), 30);
         restartBox.SetActive(false);
+        SceneUi.Button(cover, "ButtonOfflineQuit", "QUIT", Centre, new Vector2(0, -230), new Vector2(220, 64),
+            SceneUi.QuietButtonColor, quitter.QuitGame, 28);
 
         cover.SetActive(false);
         check.OfflinePanel = cover;
@@ -81,11 +89,19 @@ public static class ServicePanels
         var titleBar = SceneUi.Rect(panel, "DevLogTitleBar", new Vector2(0.5f, 1f), new Vector2(0, DevLogTitleHeight / 2), new Vector2(500, DevLogTitleHeight));
         titleBar.AddComponent(new UiImage { Color = LogColor, CornerRadius = 12, BlocksTouches = true });
         SceneUi.Text(titleBar, "DevLogTitle", "DEVELOPER LOG", Centre, Vector2.Zero, 20, SceneUi.TextColor);
+        var feed = root.AddComponent<DevLogFeed>();
+        feed.Panel = panel;
         panel.SetActive(false);
 
+        // The toggle is a developer's tool: players never see it.
+        if (!GameConfig.Current.Dev)
+        {
+            return;
+        }
         var toggle = SceneUi.Button(root, "ButtonDevLog", "Open Log", BottomLeft, new Vector2(112, 26), new Vector2(100, 34),
             new Color(0.2f, 0.2f, 0.3f, 0.6f), logger.ToggleLogger, 16);
         logger.buttonText = toggle.SceneObject.GetComponentInChildren<UiText>();
+        panel.AddComponent<UiPanel>().CancelButton = toggle;
     }
 
     private static SceneObject Box(SceneObject parent, string name)

@@ -21,6 +21,8 @@ internal static class UiBuilder
         var menu = SceneUi.Group(canvas, "Menu");
         menu.AddComponent<HideOnGameStarted>();
         context.Menu = menu;
+        // Where the point text shows during a run: free while the menu waits.
+        SceneUi.Text(menu, "LastText", string.Empty, Top, new Vector2(0, -150), 34, SceneUi.SoftTextColor).SceneObject.AddComponent<LastScoreText>();
         SceneUi.Text(menu, "Title", "GLOOPA", Centre, new Vector2(0, 190), 96, SceneUi.TextColor);
         SceneUi.Text(menu, "Hint", "tap to jump across, score on each wall", Centre, new Vector2(0, 120), 22, SceneUi.SoftTextColor);
         var start = BuildStartControl(menu);

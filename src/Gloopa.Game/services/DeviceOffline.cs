@@ -40,6 +40,9 @@ public class DeviceOffline : Component
     /// <summary>Whether the last probe failed.</summary>
     public bool IsOffline => isOffline;
 
+    /// <summary>Probes answered so far (success or failure); a retry control watches it to show that a check is under way.</summary>
+    public int ProbesAnswered { get; private set; }
+
     protected override void OnCreated()
     {
         if (dontDestroyOnLoad && !ClaimSingleInstance(ref instance))
@@ -90,6 +93,7 @@ public class DeviceOffline : Component
                 yield return probe.Send();
                 failed = probe.IsNetworkError || probe.IsHttpError || probe.Error is not null;
             }
+            ProbesAnswered++;
             if (failed)
             {
                 Log("offline");

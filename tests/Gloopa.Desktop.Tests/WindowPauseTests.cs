@@ -1,0 +1,118 @@
+using static Gloopa.Desktop.Tests.WindowRun;
+
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>
+/// The pause and the panels in the real window: P, Escape and a lost focus pause; the pause panel lists its
+/// controls and the keys; a panel takes no press in its first half second; the arrows and Enter drive it; the
+/// space bar never presses a control of the revive offer.
+/// </summary>
+public class WindowPauseTests
+{
+    private const string Screen = "1280x1200";
+
+    /// <summary>Some soft text (the key list) between two rows of the picture.</summary>
+    private static bool IsSoftText(byte r, byte g, byte b) => r > 150 && g > 150 && b > 170;
+
+    [WindowVirtualScreenFact]
+    public void PPausesARunAndThePanelShowsResumeRestartQuitAndTheKeys()
+    {
+        using var run = Start(Screen, "--frames", "70", "--script", "click@5:ButtonStart,key@40:P");
+
+        run.AssertEndedWell();
+        Assert.Contains("pause: paused (P)", run.LogFile, StringComparison.Ordinal);
+        Assert.Contains("ui: panel PausePanel shown", run.LogFile, StringComparison.Ordinal);
+        var shot = run.Shot();
+        // RESUME (orange) with the keyboard's ring round it, RESTART and QUIT below, the key list under them.
+        Assert.True(shot.Share(150, 260, 390, 320, Picture.IsOrange) > 0.8, "the RESUME button is not shown");
+        Assert.True(shot.Count(110, 236, 430, 246, Picture.IsWhite) > 150, "the focus ring is not round RESUME");
+        Assert.True(shot.Count(200, 380, 340, 410, Picture.IsWhite) > 150, "RESTART is not shown");
+        Assert.True(shot.Count(200, 475, 340, 505, Picture.IsWhite) > 100, "QUIT is not shown");
+        Assert.True(shot.Count(40, 580, 500, 780, IsSoftText) > 1500, "the keys are not listed");
+    }
+
+    [WindowVirtualScreenFact]
+    public void APanelTakesNoTapOrEnterInItsFirstHalfSecondButDoesAfter()
+    {
+        // Paused at 20; a tap on RESUME and Enter right after do nothing; P at 60 resumes; Enter at 62 finds no panel.
+        // Were the early tap or Enter taken, the game would resume at 22 and P at 60 would pause it again.
+        using var run = Start(Screen, "--frames", "80", "--script", "key@20:P,tap@22:0.5:0.302,key@23:Enter,key@60:P,key@62:Enter");
+
+        run.AssertEndedWell();
+        Assert.Single(Lines(run.LogFile, "pause: paused"));
+        Assert.Single(Lines(run.LogFile, "pause: resumed"));
+    }
+
+    [WindowVirtualScreenFact]
+    public void TheArrowsMoveAVisibleFocusAndEnterPressesIt()
+    {
+        using (var focus = Start(Screen, "--frames", "70", "--script", "key@10:P,key@50:Down"))
+        {
+            focus.AssertEndedWell();
+            var shot = focus.Shot();
+            Assert.True(shot.Count(110, 346, 430, 354, Picture.IsWhite) > 150, "the ring is not round RESTART");
+            Assert.True(shot.Count(110, 236, 430, 246, Picture.IsWhite) < 20, "the ring stayed round RESUME");
+        }
+        using var press = Start(Screen, "--frames", "90", "--script", "key@10:P,key@50:Down,key@52:Enter");
+        press.AssertEndedWell();
+        // RESTART ends the pause and reloads the scene.
+        Assert.Single(Lines(press.LogFile, "pause: resumed"));
+        Assert.Single(Lines(press.LogFile, "pause: restart, the scene reloads"));
+    }
+
+    [WindowVirtualScreenFact]
+    public void LosingTheFocusPausesAndGettingItBackKeepsThePause()
+    {
+        using var run = Start(Screen, "--frames", "60", "--script", "click@5:ButtonStart,focus@30:lost,focus@40:gained");
+
+        run.AssertEndedWell();
+        Assert.Contains("pause: paused (focus lost)", run.LogFile, StringComparison.Ordinal);
+        Assert.Contains("window: focus gained", run.LogFile, StringComparison.Ordinal);
+        Assert.Empty(Lines(run.LogFile, "pause: resumed"));
+        Assert.True(run.Shot().Share(150, 260, 390, 320, Picture.IsOrange) > 0.8, "the pause panel is not shown");
+    }
+
+    [WindowVirtualScreenFact]
+    public void EscapeClosesAPanelThenPausesThenQuits()
+    {
+        using var run = Start(Screen, "--frames", "400", "--script", "click@10:ButtonLeaderboard,key@50:Escape,key@70:Escape,key@90:Escape");
+
+        run.AssertEndedWell();
+        Assert.Contains("ui: panel PanelLeaderboard shown", run.LogFile, StringComparison.Ordinal);
+        Assert.Single(Lines(run.LogFile, "pause: paused (Escape)"));
+        // The third Escape pressed QUIT on the pause panel: the program ended long before its 400 frames.
+        Assert.Contains("frames: 91,", run.Stdout, StringComparison.Ordinal);
+    }
+
+    [WindowVirtualScreenFact]
+    public void TheSpaceBarNeverPressesTheReviveOfferAndTheRunEndsWithItsScoreShown()
+    {
+        // Space every 4 frames jumps until the blob hits something; then it keeps coming while the offer is up.
+        // The offer is declined by a click once it is there; the run's end is printed with its score.
+        var script = "click@5:ButtonStart," + KeyEvery("Space", 12, 760, 4) + "," + ClickEvery("ButtonReviveDecline", 800, 1100, 10);
+        using var run = Start(Screen, "--frames", "1120", "--script", script);
+
+        run.AssertEndedWell();
+        var log = run.LogFile;
+        var shown = log.IndexOf("ui: panel PanelRevive shown", StringComparison.Ordinal);
+        Assert.True(shown > 0, "the blob never hit anything:\n" + log);
+        var after = log[shown..];
+        Assert.DoesNotContain("ad tag", after, StringComparison.Ordinal);
+        Assert.DoesNotContain("qx: ad url", after, StringComparison.Ordinal);
+        Assert.Contains("script: click ButtonReviveDecline", after, StringComparison.Ordinal);
+        Assert.Matches(@"run ended: score \d+, best \d+", run.Stdout);
+    }
+
+    private static string ClickEvery(string name, int from, int to, int every)
+    {
+        var items = new List<string>();
+        for (var f = from; f <= to; f += every)
+        {
+            items.Add($"click@{f}:{name}");
+        }
+        return string.Join(",", items);
+    }
+
+    private static List<string> Lines(string text, string fragment) =>
+        text.Split('\n').Where(l => l.Contains(fragment, StringComparison.Ordinal)).ToList();
+}

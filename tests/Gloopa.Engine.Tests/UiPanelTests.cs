@@ -1,0 +1,109 @@
+using System.Numerics;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.UI;
+using static Gloopa.Engine.Tests.UiTestScene;
+
+namespace Gloopa.Engine.Tests;
+
+/// <summary>Panels take no press in their first half second, and the keyboard moves a focus over them, presses and cancels.</summary>
+public class UiPanelTests
+{
+    private static readonly Vector2 OnYes = new(150, 150);
+
+    private static (UiPanel Panel, UiButton Yes, UiButton No) Offer(List<string> clicks, int order = 5)
+    {
+        var canvas = Canvas("offer", order);
+        var root = Widget("panel", canvas, 0, 0, 540, 960);
+        var panel = root.AddComponent<UiPanel>();
+        var yes = Button("yes", root.GetComponent<UiRect>()!, 100, 100, 100, 100, clicks);
+        var no = Button("no", root.GetComponent<UiRect>()!, 100, 300, 100, 100, clicks);
+        panel.CancelButton = no;
+        return (panel, yes, no);
+    }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(0.45, false)]
+    [InlineData(0.55, true)]
+    public void A_tap_that_begins_within_half_a_second_of_the_panel_appearing_presses_nothing(double after, bool pressed)
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        panel.SceneObject.SetActive(false);
+        t.Step();
+        panel.SceneObject.SetActive(true);
+        t.Clock.Advance(after);
+
+        Tap(t, OnYes);
+
+        Assert.Equal(pressed ? ["yes"] : Array.Empty<string>(), clicks);
+    }
+
+    [Fact]
+    public void A_button_outside_every_panel_is_never_guarded()
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        Button("start", Canvas("menu"), 100, 100, 100, 100, clicks);
+        Tap(t, OnYes);
+        Assert.Equal(["start"], clicks);
+    }
+
+    [Fact]
+    public void Arrows_move_the_focus_in_reading_order_and_Enter_presses_it_once_the_guard_is_over()
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, yes, no) = Offer(clicks);
+        var keys = t.Runtime.Ui.Keyboard;
+        t.Step();
+
+        Assert.Same(panel, keys.FrontPanel);
+        Assert.Same(yes, keys.Focus);
+        Assert.True(keys.PressFocus());
+        Assert.Empty(clicks);
+
+        t.Steps(40);
+        Assert.True(keys.MoveFocus(1));
+        Assert.Same(no, keys.Focus);
+        Assert.True(keys.MoveFocus(1));
+        Assert.Same(yes, keys.Focus);
+        Assert.True(keys.MoveFocus(-1));
+        Assert.Same(no, keys.Focus);
+        Assert.True(keys.PressFocus());
+        Assert.Equal(["no"], clicks);
+    }
+
+    [Fact]
+    public void Escape_presses_the_cancel_button_of_the_front_panel_only()
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        Offer(clicks, order: 5);
+        var (front, _, _) = Offer(clicks, order: 9);
+        front.CancelButton!.OnClick.AddListener(() => front.SceneObject.SetActive(false));
+        var keys = t.Runtime.Ui.Keyboard;
+        t.Step();
+
+        Assert.True(keys.Cancel());
+        Assert.Equal(["no"], clicks);
+        Assert.NotSame(front, keys.FrontPanel);
+
+        keys.FrontPanel!.CancelButton = null;
+        Assert.False(keys.Cancel());
+    }
+
+    [Fact]
+    public void Without_a_panel_the_keys_do_nothing()
+    {
+        using var t = new TestRuntime();
+        var keys = t.Runtime.Ui.Keyboard;
+        t.Step();
+        Assert.Null(keys.FrontPanel);
+        Assert.Null(keys.Focus);
+        Assert.False(keys.MoveFocus(1));
+        Assert.False(keys.PressFocus());
+        Assert.False(keys.Cancel());
+    }
+}
