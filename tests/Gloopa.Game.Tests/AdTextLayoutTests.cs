@@ -37,6 +37,11 @@ public class AdTextLayoutTests
                 Assert.False(Overlap(w, o), $"on {width}x{height} the warning's text {w} covers {o}");
             }
         }
+        // Every text lies inside the window, so a narrow one shrinks it instead of cutting it off.
+        foreach (var r in warning.Concat(Texts(t, player.adAudioSource.Transform)))
+        {
+            Assert.True(r.X >= 0 && r.Right <= width, $"on {width}x{height} the text {r} runs off the window");
+        }
     }
 
     private static List<ScreenRect> Texts(GameTestRuntime t, Gloopa.Engine.Core.Transform root)
