@@ -149,6 +149,52 @@ public class PlayerTests
         Assert.Equal(0, t.CountLog("GameOver"));
     }
 
+    /// <summary>Notes where the player's real contacts with obstacles touched, as the physics step reports them.</summary>
+    private sealed class ObstacleContacts : Gloopa.Engine.Core.Component
+    {
+        public List<Vector2> Points { get; } = new();
+
+        protected override void OnCollisionBegin(Gloopa.Engine.Physics.Collision2D collision)
+        {
+            if (collision.OtherCollider.SceneObject.Name.Contains("Carre", StringComparison.Ordinal))
+            {
+                Points.Add(collision.FirstContact);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_real_hit_freezes_the_player_at_the_contact_point_and_keeps_it_there()
+    {
+        using var t = new GameTestRuntime();
+        var s = Flying(t);
+        var contacts = s.Player.SceneObject.AddComponent<ObstacleContacts>();
+        s.Body.Velocity = new Vector2(0, 5);
+        var at = s.Player.Transform.Position;
+        // A square straight above the climbing player: the physics step finds the contact itself.
+        s.Obstacle.Transform.Position = new Vector3(at.X, at.Y + 1.6f, 0);
+
+        var positions = new List<Vector3>();
+        for (var i = 0; i < 60 && !s.Panel.ActiveSelf; i++)
+        {
+            t.Step();
+            if (contacts.Points.Count > 0)
+            {
+                positions.Add(s.Player.Transform.Position);
+            }
+        }
+
+        Assert.True(s.Panel.ActiveSelf);
+        var hit = new Vector3(Assert.Single(contacts.Points), 0);
+        // From the contact's own frame on, never pushed back out of the obstacle.
+        Assert.All(positions, p => Assert.Equal(hit, p));
+        t.Steps(30);
+        Assert.Equal(hit, s.Player.Transform.Position);
+
+        s.Player.RewardRespawnStatus(true);
+        Assert.Equal(hit, s.Player.Transform.Position);
+    }
+
     [Fact]
     public void A_second_obstacle_in_the_same_hit_neither_moves_the_player_nor_starts_the_sequence_again()
     {
@@ -164,6 +210,35 @@ public class PlayerTests
         var output = (Gloopa.Engine.Audio.HeadlessAudioOutput)t.Runtime.Audio.Output;
         Assert.Single(output.LiveVoices, v => ReferenceEquals(v.Clip, s.Sound.musicGameOver) && !v.IsStopped);
         Assert.True(s.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_revive_answers_act_only_on_a_player_frozen_at_a_hit_with_its_offer_open()
+    {
+        using var t = new GameTestRuntime();
+        var s = Flying(t);
+        var velocity = s.Body.Velocity;
+
+        // Flying, no offer: a late reward or refusal changes nothing.
+        s.Player.RewardRespawnStatus(true);
+        s.Player.RewardRespawnStatus(false);
+        s.Player.RewardedVideoSuccess();
+        s.Player.LoadAdRevival();
+
+        Assert.Equal(velocity, s.Body.Velocity);
+        Assert.Equal(0, t.CountLog("GameOver"));
+        Assert.Equal(4, t.Runtime.Log.Recent.Count(l => l.Text.StartsWith("revive: ", StringComparison.Ordinal)));
+
+        // Declined at a hit: the run has ended; a late reward cannot bring it back.
+        s.Contact(s.Obstacle, new Vector2(0, 6));
+        t.Step();
+        s.Player.RewardRespawnStatus(false);
+        s.Player.RewardRespawnStatus(true);
+        s.Player.RewardedVideoSuccess();
+
+        Assert.Equal(1, t.CountLog("GameOver"));
+        Assert.True(s.Body.IsKinematic);
+        Assert.False(s.PlayerCollider.Enabled);
     }
 
     [Fact]

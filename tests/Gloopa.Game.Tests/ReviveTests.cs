@@ -12,7 +12,7 @@ public class ReviveTests
     private static SceneObject RevivePanel(AdTestWorld w) => PlayerManager.Instance!.PanelRevive;
 
     /// <summary>Starts a run, scores one point and runs the player into a square; returns where it was hit.</summary>
-    private static Vector3 ScoreOnceAndHit(AdTestWorld w)
+    internal static Vector3 ScoreOnceAndHit(AdTestWorld w)
     {
         var game = Game(w);
         var player = PlayerManager.Instance!;
@@ -27,7 +27,7 @@ public class ReviveTests
         return player.Transform.Position;
     }
 
-    private static void Tap(AdTestWorld w)
+    internal static void Tap(AdTestWorld w)
     {
         var at = new Vector2(270, 700);
         w.Runtime.Input.FingerDown(0, at);

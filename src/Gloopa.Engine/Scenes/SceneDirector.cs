@@ -30,6 +30,9 @@ public sealed class SceneDirector
     /// <summary>Number of scenes loaded so far, the first included.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>Raised after a scene has been built and its objects woken, with the new scene.</summary>
+    public event Action<Scene>? Loaded;
+
     internal Scene SceneForNewObjects => _building ?? Active;
 
     internal bool IsBuilding(SceneObject o) => _building is not null && o.Root.Scene == _building;
@@ -127,5 +130,13 @@ public sealed class SceneDirector
         }
         _built.Clear();
         load.IsDone = true;
+        try
+        {
+            Loaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, $"a listener of the load of scene '{load.SceneName}'");
+        }
     }
 }

@@ -25,6 +25,33 @@ public partial class QX_AdPlay
     // The video player's failure while this ad waits for its end (a dead decoder, a cut stream, an early end).
     private string? adMediaError;
 
+    // The routine that carries the current ad (its download, then its run) and the one waiting for its end.
+    private TimedRoutine? adRoutine;
+
+    private TimedRoutine? waitRoutine;
+
+    /// <summary>
+    /// Drops the ad in hand, loading or playing, because the request it answers has ended (its run is over):
+    /// the ad ends as failed, without its end events' reward, and the game is unfrozen.
+    /// </summary>
+    public void AbandonAd()
+    {
+        if (adRoutine is not { IsFinished: false } && !isAdPlaying)
+        {
+            return;
+        }
+        Runtime.Log.Info("qx: ad abandoned: the request it answers has ended");
+        StopRoutine(adRoutine);
+        adRoutine = null;
+        StopRoutine(waitRoutine);
+        waitRoutine = null;
+        StopRoutine(csvRoutine);
+        csvRoutine = null;
+        Runtime.Time.Scale = 1f;
+        RaiseOnAdFailedToLoad();
+        ResetAd();
+    }
+
     /// <summary>Finds the media in the document and starts the ad; any failure raises <see cref="OnAdFailedToLoad"/>.</summary>
     public void PlayAdFromVASTTagXML(string _xml)
     {
@@ -44,7 +71,7 @@ public partial class QX_AdPlay
             }
             else
             {
-                StartRoutine(DownloadAndPlay(url));
+                adRoutine = StartRoutine(DownloadAndPlay(url));
             }
         }
         catch (Exception e)
@@ -59,7 +86,7 @@ public partial class QX_AdPlay
     {
         adVideoSource.Url = _url;
         UpdateVideoDimensions();
-        StartRoutine(PlayRewardAd());
+        adRoutine = StartRoutine(PlayRewardAd());
     }
 
     /// <summary>Timed routine: downloads an audio ad whole, then runs it.</summary>
@@ -90,7 +117,7 @@ public partial class QX_AdPlay
             }
             adAudioSource.Clip = request.AudioClip;
             Runtime.Log.Info("qx: on ad loaded");
-            StartRoutine(PlayRewardAd());
+            adRoutine = StartRoutine(PlayRewardAd());
         }
         finally
         {
@@ -113,7 +140,9 @@ public partial class QX_AdPlay
         adMediaFailed = false;
         adLength = 0f;
         ToggleAdSource(true);
-        yield return StartRoutine(WaitForAdFinish());
+        waitRoutine = StartRoutine(WaitForAdFinish());
+        yield return waitRoutine;
+        waitRoutine = null;
         ToggleAdSource(false);
         if (adMediaFailed)
         {

@@ -24,6 +24,48 @@ public partial class VTLAdBridge
     // A reward request's tag list has been asked for and not answered yet.
     private bool awaitingRewardTags;
 
+    // The pending reward request's VAST document went to the ad player, which is now loading or playing it.
+    private bool rewardAdHandedOver;
+
+    /// <summary>
+    /// Ends the pending reward request, if any, because its run is over: the offer was declined or a new scene
+    /// was loaded. Its tag request is dropped, an ad it handed over is abandoned, and whatever answer still
+    /// comes for it starts nothing, revives nobody and shows no message.
+    /// </summary>
+    public void EndRewardRequest(string why)
+    {
+        if (!loadingrewardad)
+        {
+            return;
+        }
+        Runtime.Log.Info("nimbo message: reward ad request ended: " + why + "; its late answers are dropped");
+        loadingrewardad = false;
+        var handedOver = rewardAdHandedOver;
+        rewardAdHandedOver = false;
+        EndRewardWatch();
+        if (rewardTagRoutine is not null)
+        {
+            StopRoutine(rewardTagRoutine);
+            rewardTagRoutine = null;
+        }
+        rewardTagRequest?.Dispose();
+        rewardTagRequest = null;
+        if (handedOver)
+        {
+            QX_AdPlay.instance?.AbandonAd();
+        }
+    }
+
+    private void OnSceneLoaded(Gloopa.Engine.Scenes.Scene scene)
+    {
+        EndRewardRequest("a new scene was loaded");
+        // A message left up from the last run would offer that run's retry and give-up in this one.
+        if (displaymessage is not null && displaymessage.ActiveSelf)
+        {
+            displaymessage.SetActive(false);
+        }
+    }
+
     /// <summary>Timed routine: fetches the tag URL and hands a VAST answer to the ad player.</summary>
     public IEnumerator GetRequest(string uri) => GetRequest(uri, forReward: false);
 
@@ -54,6 +96,7 @@ public partial class VTLAdBridge
                 {
                     // From here on the ad player bounds its own waits.
                     EndRewardWatch();
+                    rewardAdHandedOver = true;
                 }
                 QX_AdPlay.instance!.PlayAdFromVASTTagXML(body);
                 yield break;

@@ -40,6 +40,7 @@ public partial class VTLAdBridge : Component
         QX_AdPlay.OnAdFailedToLoad += OnAdFailedToLoad;
         QX_AdPlay.OnAdStart += OnAdStart;
         QX_AdPlay.OnAdComplete += OnAdComplete;
+        Runtime.Scenes.Loaded += OnSceneLoaded;
     }
 
     protected override void OnDisabled()
@@ -48,6 +49,7 @@ public partial class VTLAdBridge : Component
         QX_AdPlay.OnAdFailedToLoad -= OnAdFailedToLoad;
         QX_AdPlay.OnAdStart -= OnAdStart;
         QX_AdPlay.OnAdComplete -= OnAdComplete;
+        Runtime.Scenes.Loaded -= OnSceneLoaded;
     }
 
     private void RemoveAllListeners()
@@ -202,6 +204,7 @@ public partial class VTLAdBridge : Component
             displaymessage.SetActive(true);
         }
         loadingrewardad = false;
+        rewardAdHandedOver = false;
         EndRewardWatch();
     }
 
@@ -225,6 +228,7 @@ public partial class VTLAdBridge : Component
     public void ReloadScene()
     {
         loadingrewardad = false;
+        rewardAdHandedOver = false;
         EndRewardWatch();
         if (rewardType == RewardType.RESPAWN)
         {

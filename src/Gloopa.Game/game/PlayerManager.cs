@@ -86,6 +86,8 @@ public partial class PlayerManager : MonoBehaviorHelper
     public void OnFinished()
     {
         _rigidbody.IsKinematic = true;
+        runEnded = true;
+        offerOpen = false;
     }
 
     public IEnumerator OnStartDelay()
@@ -142,6 +144,10 @@ public partial class PlayerManager : MonoBehaviorHelper
         if (name.Contains("Rectangle", StringComparison.Ordinal) || name.Contains("Carre", StringComparison.Ordinal))
         {
             Transform.Position = at;
+            // Frozen in the contact's own step: left dynamic until the sequence's next frame, the solver would
+            // push the body back out of the obstacle, and it would show and revive from there.
+            _rigidbody.Velocity = Vector2.Zero;
+            _rigidbody.IsKinematic = true;
             LaunchGameOver();
         }
     }
@@ -197,6 +203,7 @@ public partial class PlayerManager : MonoBehaviorHelper
         if (!alreadyUseContinue)
         {
             PanelRevive.SetActive(true);
+            offerOpen = true;
             yield break;
         }
         PanelRevive.SetActive(false);

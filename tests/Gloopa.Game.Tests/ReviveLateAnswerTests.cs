@@ -1,0 +1,105 @@
+using System.Numerics;
+using Gloopa.Engine.Physics;
+using Quillmarsh.Splotchwick;
+
+namespace Gloopa.Game.Tests;
+
+/// <summary>
+/// A reward request belongs to the run that made it: when the offer is declined or the scene reloads while the
+/// ad tag is still on its way from a slow server, its late answer starts no ad, revives nobody and shows no
+/// message in the next run.
+/// </summary>
+public class ReviveLateAnswerTests
+{
+    [Theory]
+    [InlineData("ButtonReviveDecline", false)]
+    [InlineData("reload", false)]
+    [InlineData("ButtonReviveDecline", true)]
+    [InlineData("reload", true)]
+    public async Task A_late_tag_answer_after_the_run_ended_is_dropped(string control, bool lateFailure)
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        await using var server = await FaultServer.StartAsync(services.BaseUrl);
+        using var w = new AdTestWorld(server.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        ReviveTests.ScoreOnceAndHit(w);
+        server.SlowDelay = TimeSpan.FromSeconds(1.5);
+        server.FaultPaths = ["/ads/vast"];
+        server.Fault = FaultKind.Slow;
+        if (lateFailure)
+        {
+            services.Host.Faults.StatusForPath = path => path == "/ads/vast" ? 503 : null;
+        }
+
+        w.Button("ButtonReviveAccept").Click();
+        w.StepUntil(() => server.FaultedRequests("/ads/vast") == 1, "the tag request at the server");
+        var heldSince = System.Diagnostics.Stopwatch.StartNew();
+        var loadsBefore = w.Runtime.Scenes.LoadCount;
+        if (control == "reload")
+        {
+            // What the restart control does.
+            w.Runtime.Scenes.ReloadActive();
+        }
+        else
+        {
+            w.Button(control).Click();
+        }
+        StepInRealTime(w, () => w.Runtime.Scenes.LoadCount > loadsBefore, "the scene reload");
+
+        // The slow server's answer time passes, well inside the request's own bound, and the game goes on a while.
+        StepInRealTime(w, () => heldSince.Elapsed > server.SlowDelay + TimeSpan.FromSeconds(0.7), "the time of the late answer");
+
+        Assert.Equal(0, w.Loading);
+        Assert.Equal(0, w.Started);
+        Assert.False(w.Bridge.IsLoadingRewardAd);
+        Assert.False(w.MessagePanel.ActiveSelf);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.Single(w.LogLines("nimbo message: reward ad request ended: "));
+        // The new run's player still waits at the start, untouched.
+        var player = PlayerManager.Instance!;
+        Assert.Equal(Vector3.Zero, player.Transform.Position);
+        Assert.True(player.GetComponent<RigidBody2D>()!.IsKinematic);
+        Assert.False(player.PanelRevive.ActiveSelf);
+        Assert.Equal(control == "ButtonReviveDecline" ? 1 : 0, w.CountLog("GameOver"));
+    }
+
+    [Fact]
+    public async Task A_scene_reload_during_the_reward_ad_abandons_it_without_a_reward()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld(services.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        ReviveTests.ScoreOnceAndHit(w);
+        w.Button("ButtonReviveAccept").Click();
+        w.StepUntil(() => w.Player.adVideoSource.IsPlaying, "the reward ad to play");
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+
+        w.Runtime.Scenes.ReloadActive();
+        w.StepSeconds(8);
+
+        Assert.Equal(0, w.Completed);
+        Assert.Equal(1, w.Failed);
+        Assert.Single(w.LogLines("qx: ad abandoned: "));
+        Assert.False(w.Player.IsAdPlaying);
+        Assert.False(w.Player.adVideoSource.SceneObject.ActiveSelf);
+        Assert.False(w.MessagePanel.ActiveSelf);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.Equal(Vector3.Zero, PlayerManager.Instance!.Transform.Position);
+        Assert.True(PlayerManager.Instance!.GetComponent<RigidBody2D>()!.IsKinematic);
+    }
+
+    /// <summary>Steps with the fake clock following the wall clock, so the ad path's own time bounds do not run out first.</summary>
+    private static void StepInRealTime(AdTestWorld w, Func<bool> done, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = watch.Elapsed.TotalSeconds;
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 8, "timed out waiting for " + what);
+            Thread.Sleep(10);
+            var now = watch.Elapsed.TotalSeconds;
+            w.Step(now - last);
+            last = now;
+        }
+    }
+}
