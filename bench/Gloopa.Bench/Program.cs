@@ -15,6 +15,7 @@ var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>
     ["window"] = WindowBench.Run,
     ["ad"] = AdBench.Run,
     ["windowframe"] = WindowBaselineBench.Run,
+    ["adwindow"] = AdWindowBench.Run,
     ["services"] = Gloopa.Bench.Services.ServicesBench.Run,
     ["scale"] = ScaleBench.Run,
 };

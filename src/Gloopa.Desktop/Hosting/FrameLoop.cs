@@ -56,7 +56,8 @@ internal sealed class FrameLoop
         _runtime.Log.Info($"font: {fonts.Description}");
         var world = new WorldDrawer(textures, GameAssets.Shared.Particle);
         var rounded = new RoundedRects(textures);
-        var ui = new UiDrawer(textures, texts, fonts, rounded);
+        using var video = new VideoSurface(textures);
+        var ui = new UiDrawer(textures, texts, fonts, rounded, video);
         var overlay = new VolumeOverlay(texts, fonts, rounded);
         var notice = new NoticeOverlay(texts, fonts, rounded);
         var controls = new HostControls(_window, _runtime, _audio, notice);
@@ -74,6 +75,7 @@ internal sealed class FrameLoop
         while (true)
         {
             var view = _window.Viewport;
+            fonts.DpiScale = _window.DpiScale;
             _runtime.Screen.Resize(view.Width, view.Height);
             var panelShown = controls.PanelShown;
             var keys = _input.Poll(_runtime.Input, view, _runtime.Ui.FocusedField is not null, spaceTaps: !panelShown);
