@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Soak: plays COUNT whole runs (default 1000) of the game scene headless on the fake clock with the autopilot,
 # revive ads included, against the local services in the same process, and prints what it saw: error lines,
-# managed memory every 50 runs, the static listener lists and the obstacle pools. With a second argument the
-# report is also kept in that file. Exit status 0 when every check held.
-# Usage: scripts/soak.sh [COUNT [REPORT-FILE]]
+# managed memory every 50 runs, the static listener lists and the obstacle pools, and the spread of the scores
+# and of the revive outcomes (accepted, completed, failed). Each soak draws a seed of its own, printed first in
+# the report; it seeds every run (the game's chances, the autopilot's choices, runs without an ad), and
+# GLOOPA_SOAK_SEED=SEED replays a soak. With a second argument the report is also kept in that file. Exit
+# status 0 when every check held.
+# Usage: [GLOOPA_SOAK_SEED=SEED] scripts/soak.sh [COUNT [REPORT-FILE]]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 count=${1:-1000}

@@ -20,6 +20,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ScreenshotPath is { } shot && ScreenshotTarget.Problem(shot) is { } problem)
+        {
+            // Said before the run, not after it.
+            Console.Error.WriteLine($"gloopa: --screenshot {shot}: {problem}");
+            return 2;
+        }
         var plan = StartupPlan.Make(options, Environment.GetEnvironmentVariable);
         try
         {

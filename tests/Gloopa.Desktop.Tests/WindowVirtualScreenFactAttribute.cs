@@ -27,3 +27,15 @@ public sealed class WindowVirtualScreenFactAttribute : FactAttribute
         return null;
     }
 }
+
+/// <summary>A table of cases that needs a virtual screen: skipped, with the reason, on a machine without xvfb-run.</summary>
+public sealed class WindowVirtualScreenTheoryAttribute : TheoryAttribute
+{
+    public WindowVirtualScreenTheoryAttribute()
+    {
+        if (WindowVirtualScreenFactAttribute.XvfbRun is null)
+        {
+            Skip = "xvfb-run is not installed (./test installs it through scripts/deps.sh)";
+        }
+    }
+}

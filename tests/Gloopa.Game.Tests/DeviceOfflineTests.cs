@@ -95,6 +95,30 @@ public sealed class DeviceOfflineTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AProbeServerThatAcceptsAndNeverAnswersShowsThePanelOnceTheRequestLimitHasPassed()
+    {
+        // The kernel accepts connections into the backlog of a listener that never takes them: connected, never answered.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            GameConfig.Current = new GameConfig { ConnectivityProbeUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/generate_204" };
+            using var t = new PresentationTestRuntime();
+            t.Runtime.Web.TextTimeLimit = TimeSpan.FromMilliseconds(300);
+            var p = MakeCheck(t);
+
+            Assert.True(t.StepUntil(() => p.OfflinePanel.ActiveSelf), "the offline cover never appeared");
+            Assert.True(p.Check.IsOffline);
+            StepOverProbes(t, 1);
+            Assert.True(p.OfflinePanel.ActiveSelf);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
     public void AnErrorAnswerCountsAsOffline()
     {
         using var t = new PresentationTestRuntime();

@@ -16,13 +16,27 @@ namespace Gloopa.Game.Tests;
 /// <see cref="MediaSeconds"/> seconds. It watches what must not grow: error lines, managed memory (sampled every
 /// 50 runs after a full collection), the static listener lists (against their length after the first run) and
 /// the obstacle pools.
+/// <para>
+/// Every run is a different one: the soak's <see cref="Seed"/> draws one seed per run, which seeds the game's
+/// generators, the bot's choices (the score it stops at, when it hesitates) and whether the ad server has no
+/// ad for that run. The same soak seed replays the same runs.
+/// </para>
 /// </summary>
 internal sealed class SoakDriver
 {
     public const double Frame = 1.0 / 60.0;
 
-    /// <summary>Points after which the bot stops tapping, so each run ends: a hit, the revive ad, another hit.</summary>
-    public int StopAtScore { get; init; } = 8;
+    /// <summary>Seeds the seeds of the runs; the soak prints it, so a soak can be replayed.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Range of the points after which the bot stops tapping, so each run ends: a hit, the revive ad, another hit.</summary>
+    public (int Min, int Max) StopAtScore { get; init; } = (3, 20);
+
+    /// <summary>Chance per frame that the bot holds back a tap its plan asks for; some runs end before the stop score.</summary>
+    public double HesitateChance { get; init; } = 0.03;
+
+    /// <summary>Share of the runs in which the ad server has no ad, so the accepted revive fails.</summary>
+    public double NoFillShare { get; init; } = 0.125;
 
     public double MediaSeconds { get; init; } = 2;
 
@@ -34,7 +48,7 @@ internal sealed class SoakDriver
 
     public async Task<SoakReport> RunAsync(int runs, TextWriter? progress = null)
     {
-        var report = new SoakReport { RunsAsked = runs };
+        var report = new SoakReport { RunsAsked = runs, Seed = Seed };
         var folder = GameTestRuntime.NewFolder();
         var previousConfig = GameConfig.Current;
         GameStatics.ResetForTests();
@@ -68,9 +82,15 @@ internal sealed class SoakDriver
             GameScene.Register(runtime);
             runtime.Scenes.LoadNow(GameScene.SceneName);
             var bot = Bot.Attach(runtime);
-            bot.StopAtScore = StopAtScore;
+            bot.StopAtScoreRange = StopAtScore;
+            bot.HesitateChance = HesitateChance;
+            var seeds = new Random(Seed);
+            BeginRun(runtime, bot, services, seeds, report);
+            bot.RunEnded = _ => BeginRun(runtime, bot, services, seeds, report);
             Play(runtime, clock, bot, report, runs, progress);
             report.RevivesAccepted = bot.RevivesAccepted;
+            report.RevivesCompleted = bot.RevivesCompleted;
+            report.RevivesFailed = bot.RevivesFailed;
             report.AdsOpened = decoder.Opened;
             report.ReviveGiveUps = bot.ReviveGiveUps;
             report.Scores.AddRange(bot.Scores);
@@ -92,16 +112,38 @@ internal sealed class SoakDriver
         return report;
     }
 
+    /// <summary>Draws the next run's seed and seeds everything that chooses in it.</summary>
+    private void BeginRun(GameRuntime runtime, Bot bot, LocalServicesHost services, Random seeds, SoakReport report)
+    {
+        var seed = seeds.Next();
+        report.RunSeeds.Add(seed);
+        var chances = new Random(seed);
+        Utils.SeedForTests(chances.Next());
+        runtime.Random.Seed(chances.Next());
+        bot.Seed(chances.Next());
+        var noFill = chances.NextDouble() < NoFillShare;
+        services.Faults.AdNoFill = noFill;
+        if (noFill)
+        {
+            report.NoFillRuns++;
+        }
+    }
+
     private void Play(GameRuntime runtime, ManualClock clock, Bot bot, SoakReport report, int runs, TextWriter? progress)
     {
         var frames = 0L;
         var runStartFrame = 0L;
         var done = 0;
-        bot.RunEnded = _ =>
+        var beginRun = bot.RunEnded;
+        bot.RunEnded = points =>
         {
             done++;
             runStartFrame = frames;
             AfterRun(runtime, report, done, progress);
+            if (done < runs)
+            {
+                beginRun?.Invoke(points);
+            }
         };
         while (done < runs)
         {
@@ -123,7 +165,7 @@ internal sealed class SoakDriver
             if (frames - runStartFrame > MaxFramesPerRun)
             {
                 report.StuckRuns++;
-                report.Notes.Add($"run {done + 1} did not end within {MaxFramesPerRun} frames");
+                report.Notes.Add($"run {done + 1} (run seed {report.RunSeeds[^1]}) did not end within {MaxFramesPerRun} frames");
                 break;
             }
         }

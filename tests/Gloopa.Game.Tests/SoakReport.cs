@@ -7,6 +7,18 @@ internal sealed class SoakReport
 {
     public int RunsAsked { get; init; }
 
+    public int Seed { get; init; }
+
+    /// <summary>The seed each run was given, in order.</summary>
+    public List<int> RunSeeds { get; } = new();
+
+    /// <summary>Runs in which the ad server had no ad.</summary>
+    public int NoFillRuns { get; set; }
+
+    public int RevivesCompleted { get; set; }
+
+    public int RevivesFailed { get; set; }
+
     public int RunsDone { get; set; }
 
     public long Frames { get; set; }
@@ -56,8 +68,9 @@ internal sealed class SoakReport
     public string Describe()
     {
         var b = new StringBuilder();
+        b.AppendLine($"seed: {Seed} (replay with GLOOPA_SOAK_SEED={Seed} scripts/soak.sh {RunsAsked})");
         b.AppendLine($"runs: {RunsDone} of {RunsAsked}, {Frames} frames ({Frames / 60.0 / 60.0:F1} game minutes), stuck runs {StuckRuns}, frames paced for the network {PacedFrames}");
-        b.AppendLine($"revive ads accepted: {RevivesAccepted}, ad videos played: {AdsOpened}, given up waiting: {ReviveGiveUps}");
+        b.AppendLine($"revives: accepted {RevivesAccepted}, completed {RevivesCompleted}, failed {RevivesFailed} (runs with no ad on the server {NoFillRuns}), given up waiting {ReviveGiveUps}; ad videos played {AdsOpened}");
         b.AppendLine($"error lines: {ErrorLines}");
         foreach (var e in FirstErrors)
         {
@@ -78,7 +91,10 @@ internal sealed class SoakReport
         b.AppendLine($"pool problems: {(PoolProblems.Count == 0 ? "none (40 pooled copies after every reload)" : string.Join("; ", PoolProblems.Take(5)))}");
         if (Scores.Count > 0)
         {
-            b.AppendLine($"scores: min {Scores.Min()}, median {Scores.OrderBy(s => s).ElementAt(Scores.Count / 2)}, max {Scores.Max()}");
+            var sorted = Scores.Order().ToArray();
+            int At(double share) => sorted[(int)Math.Min(sorted.Length - 1, share * sorted.Length)];
+            b.AppendLine($"scores: min {sorted[0]}, p10 {At(0.1)}, median {At(0.5)}, p90 {At(0.9)}, max {sorted[^1]}, {sorted.Distinct().Count()} different scores");
+            b.AppendLine("  " + string.Join(", ", sorted.GroupBy(s => s).Select(g => $"{g.Key}: {g.Count()}")));
         }
         foreach (var n in Notes)
         {

@@ -14,7 +14,7 @@ namespace Gloopa.Desktop.Hosting;
 /// <summary>
 /// The program from start to end: settings, the embedded services, the window, the engine with the game
 /// scene, the frame loop, and an orderly stop (services, decoder, sound, window) with exit code 0 (1 only when
-/// the program itself failed).
+/// the program itself failed, another copy holds the data folder, or the --screenshot picture was not written).
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -47,6 +47,7 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"another Gloopa is using {dataFolder}");
             return 1;
         }
+        using var signals = new StopSignals();
         // The services start while the window opens; both take a few hundred milliseconds.
         var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
         // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
@@ -71,6 +72,7 @@ internal sealed class DesktopHost
         runtime.Log.ConsoleVerbose = _options.Verbose;
         window.Show(WindowPlacement.Load(runtime.Settings));
         LocalServicesHost? running = null;
+        var screenshotFailed = false;
         try
         {
             runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {(dataFolder is null ? "(none)" : Path.Combine(dataFolder, "gloopa.log"))}");
@@ -97,7 +99,7 @@ internal sealed class DesktopHost
             runtime.Android.VersionName = GameConfig.Current.VersionName;
             runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe };
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe, Signals = signals };
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameScene.Start(runtime);
             if (_options.Autoplay)
@@ -105,6 +107,7 @@ internal sealed class DesktopHost
                 Gloopa.Game.Autopilot.Autopilot.Attach(runtime);
             }
             loop.Run();
+            screenshotFailed = loop.ScreenshotFailed;
         }
         catch (Exception e)
         {
@@ -128,7 +131,7 @@ internal sealed class DesktopHost
                 Console.Error.WriteLine(line);
             }
         }
-        return 0;
+        return screenshotFailed ? 1 : 0;
     }
 
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>

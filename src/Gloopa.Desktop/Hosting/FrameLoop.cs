@@ -39,6 +39,12 @@ internal sealed class FrameLoop
         _script = options.Script is { } script ? new ScriptPlayer(script) : null;
     }
 
+    /// <summary>SIGINT and SIGTERM end the loop as Escape does.</summary>
+    public StopSignals? Signals { get; init; }
+
+    /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Sees each frame between its work and the buffer swap (benchmarks only).</summary>
     public IFrameProbe? Probe { get; init; }
 
@@ -78,9 +84,9 @@ internal sealed class FrameLoop
             {
                 android.SetMusicVolume(android.MusicVolume + volumeSteps, showUi: true);
             }
-            if (_window.CloseRequested)
+            if (_window.CloseRequested || Signals?.Requested == true)
             {
-                // Closing the window in the middle of a run keeps its score, as quitting from the pause panel does.
+                // Closing the window (or a stop signal) in the middle of a run keeps its score, as quitting from the pause panel does.
                 PauseMenu.Current?.SaveRunningScore();
                 ending = true;
             }
@@ -102,7 +108,15 @@ internal sealed class FrameLoop
             DrawCalls.EndClip();
             if (ending && _options.ScreenshotPath is { } shot)
             {
-                _runtime.Log.Notice(_window.SaveScreenshot(shot, out var error) ? $"screenshot: {Path.GetFullPath(shot)}" : $"screenshot: {shot} not saved ({error})");
+                if (_window.SaveScreenshot(shot, out var error))
+                {
+                    _runtime.Log.Notice($"screenshot: {Path.GetFullPath(shot)}");
+                }
+                else
+                {
+                    ScreenshotFailed = true;
+                    _runtime.Log.Error($"screenshot: {shot} not saved ({error})");
+                }
             }
             // The batch goes to the GPU inside the frame's work, so the work time includes the drawing itself.
             Rlgl.DrawRenderBatchActive();

@@ -171,8 +171,13 @@ internal sealed class GameWindow : IDisposable
         error = null;
         try
         {
+            // No folder is made for it: a mistyped path must not leave folders anywhere on the disk.
+            if (ScreenshotTarget.Problem(path) is { } problem)
+            {
+                error = problem;
+                return false;
+            }
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             try

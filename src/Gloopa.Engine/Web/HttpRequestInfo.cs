@@ -21,6 +21,6 @@ public sealed class HttpRequestInfo
     /// <summary>Logs the request and its answer at info level.</summary>
     public bool EnableDebug { get; set; }
 
-    /// <summary>Gives up after this long and rejects; null (the default) waits as long as the server takes.</summary>
+    /// <summary>Gives up after this long and rejects; null (the default) takes the service's <see cref="HttpService.TimeLimit"/>.</summary>
     public TimeSpan? Timeout { get; set; }
 }

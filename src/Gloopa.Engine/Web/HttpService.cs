@@ -7,8 +7,8 @@ namespace Gloopa.Engine.Web;
 /// handlers on the main thread, resolve with the body as text, or reject with an error message and a stack
 /// trace. An answer with a status of 400 or more rejects, with the status line (which holds the code) as
 /// the message; so does a connection that fails, an answer cut off or larger than
-/// <see cref="BodyLimits.MaxTextBytes"/>, and a request that cannot be built. Nothing is retried, and
-/// there is no time limit unless the request sets one.
+/// <see cref="BodyLimits.MaxTextBytes"/> or slower than its time limit (<see cref="TimeLimit"/> unless the
+/// request sets its own), and a request that cannot be built. Nothing is retried.
 /// </summary>
 public sealed class HttpService : IDisposable
 {
@@ -23,6 +23,9 @@ public sealed class HttpService : IDisposable
     {
         _runtime = runtime;
     }
+
+    /// <summary>Overall limit of a request that sets no <see cref="HttpRequestInfo.Timeout"/>.</summary>
+    public TimeSpan TimeLimit { get; set; } = RequestLimits.Text;
 
     /// <summary>Requests sent whose handler has not run yet.</summary>
     public int InFlight => _inFlight.Count;
@@ -50,7 +53,7 @@ public sealed class HttpService : IDisposable
         {
             _runtime.Log.Info($"http: {pending.Method} {pending.Url}{DescribeForm(request.FormFields)}");
         }
-        var timeout = request.Timeout;
+        var timeout = request.Timeout ?? TimeLimit;
         var dropped = pending.Dropped.Token;
         var queue = _runtime.MainThread;
         _ = Task.Run(async () =>

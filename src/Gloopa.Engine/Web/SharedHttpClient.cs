@@ -5,7 +5,7 @@ namespace Gloopa.Engine.Web;
 /// <summary>
 /// The one HTTP client of the process. A single client keeps its connection pool across requests and
 /// runtimes, so the probe that runs every second does not open a new socket each time. It has no overall
-/// time limit: each request sets its own when its caller asks for one.
+/// time limit of its own: each request brings one (<see cref="RequestLimits"/>).
 /// </summary>
 internal static class SharedHttpClient
 {

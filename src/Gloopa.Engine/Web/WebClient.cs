@@ -18,6 +18,12 @@ public sealed class WebClient : IDisposable
         _runtime = runtime;
     }
 
+    /// <summary>Overall limit of a text request that sets no <see cref="WebRequest.Timeout"/>.</summary>
+    public TimeSpan TextTimeLimit { get; set; } = RequestLimits.Text;
+
+    /// <summary>Overall limit of an audio download that sets no <see cref="WebRequest.Timeout"/>.</summary>
+    public TimeSpan AudioTimeLimit { get; set; } = RequestLimits.Audio;
+
     /// <summary>Requests sent and neither finished nor disposed.</summary>
     public int InFlight => _inFlight.Count;
 
@@ -46,7 +52,7 @@ public sealed class WebClient : IDisposable
         request.Client = this;
         _inFlight.Add(request);
         var kind = request.Kind;
-        var timeout = request.Timeout;
+        var timeout = request.Timeout ?? (kind == WebRequestKind.AudioClipMpeg ? AudioTimeLimit : TextTimeLimit);
         var queue = _runtime.MainThread;
         _ = Task.Run(async () =>
         {

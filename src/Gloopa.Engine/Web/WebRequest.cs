@@ -31,7 +31,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     public WebRequestKind Kind { get; }
 
-    /// <summary>Gives up after this long, with a network error; null (the default) waits as long as the server takes.</summary>
+    /// <summary>Gives up after this long, with a network error; null (the default) takes the web client's limit for the kind.</summary>
     public TimeSpan? Timeout { get; set; }
 
     public bool IsSent { get; internal set; }

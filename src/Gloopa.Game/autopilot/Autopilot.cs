@@ -34,6 +34,8 @@ public sealed class Autopilot : Component
     private bool _reviveUsed;
     private int _panelSeenAt = -1;
     private int _lastPoints;
+    private Random _random = new(0);
+    private bool _reviveAwaited;
 
     /// <summary>Frames the bot looks at the menu before it presses start (half a second at 60 frames per second).</summary>
     public int StartDelayFrames { get; set; } = 30;
@@ -47,6 +49,12 @@ public sealed class Autopilot : Component
     /// <summary>When set, the bot stops tapping once the run has this many points, so runs end (soak, benchmark).</summary>
     public int? StopAtScore { get; set; }
 
+    /// <summary>When set, each run draws its <see cref="StopAtScore"/> from this range (both ends included) when it starts.</summary>
+    public (int Min, int Max)? StopAtScoreRange { get; set; }
+
+    /// <summary>Chance, per frame, that a tap the plan asks for is held back to a later frame, as a hesitating player would.</summary>
+    public double HesitateChance { get; set; }
+
     /// <summary>Whether to accept the revive offer (a reward ad) once per run; otherwise it declines.</summary>
     public bool AcceptRevive { get; set; } = true;
 
@@ -58,6 +66,12 @@ public sealed class Autopilot : Component
 
     /// <summary>Runs in which the bot accepted the revive offer.</summary>
     public int RevivesAccepted { get; private set; }
+
+    /// <summary>Accepted revive offers after which the player climbed on (the reward ad was played to its end).</summary>
+    public int RevivesCompleted { get; private set; }
+
+    /// <summary>Accepted revive offers that ended the run instead (no ad could be had, or it failed).</summary>
+    public int RevivesFailed { get; private set; }
 
     /// <summary>Revive offers the bot declined because the accepted ad never came.</summary>
     public int ReviveGiveUps { get; private set; }
@@ -85,6 +99,12 @@ public sealed class Autopilot : Component
         obj.SurviveSceneLoads();
         return obj.AddComponent<Autopilot>();
     }
+
+    /// <summary>
+    /// Seeds the bot's own choices (stop scores, hesitations) for what follows, so a run can be replayed; the
+    /// game's own chances come from its generator, seeded apart.
+    /// </summary>
+    public void Seed(int seed) => _random = new Random(seed);
 
     protected override void OnCreated() => StartRoutine(Play());
 
@@ -121,6 +141,7 @@ public sealed class Autopilot : Component
         {
             _lastPoints = _scene.Game.GetPoint();
         }
+        NoteReviveOutcome();
         if (AnswerPanels())
         {
             return;
@@ -135,6 +156,12 @@ public sealed class Autopilot : Component
 
     private void OnNewScene()
     {
+        if (_reviveAwaited)
+        {
+            // The run ended while the accepted offer was still open or had just been closed without a revive.
+            _reviveAwaited = false;
+            RevivesFailed++;
+        }
         if (_started)
         {
             _scores.Add(_lastPoints);
@@ -153,6 +180,10 @@ public sealed class Autopilot : Component
         if (_sceneFrames < StartDelayFrames || !start.IsActiveAndEnabled || start.OnClick.ListenerCount == 0)
         {
             return;
+        }
+        if (StopAtScoreRange is { } range)
+        {
+            StopAtScore = _random.Next(range.Min, range.Max + 1);
         }
         start.Click();
         _started = true;
@@ -189,6 +220,7 @@ public sealed class Autopilot : Component
             if (isReviveAccept)
             {
                 _reviveUsed = true;
+                _reviveAwaited = true;
                 RevivesAccepted++;
             }
             button.Click();
@@ -212,9 +244,19 @@ public sealed class Autopilot : Component
         var canTap = _frame - _lastTap >= 3;
         _scene.Prepare(_planner, Runtime, SafetyMargin);
         var p = player.Transform.Position;
-        if (_planner.ShouldTap(p.X, p.Y, body.Velocity.X, canTap))
+        if (_planner.ShouldTap(p.X, p.Y, body.Velocity.X, canTap) && (HesitateChance <= 0 || _random.NextDouble() >= HesitateChance))
         {
             Tap();
+        }
+    }
+
+    /// <summary>An accepted offer is completed once its panel is gone and the player moves again.</summary>
+    private void NoteReviveOutcome()
+    {
+        if (_reviveAwaited && _scene.Player.PanelRevive is { } panel && !panel.ActiveInHierarchy && !_scene.Body.IsKinematic)
+        {
+            _reviveAwaited = false;
+            RevivesCompleted++;
         }
     }
 

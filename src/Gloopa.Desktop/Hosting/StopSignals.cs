@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+
+namespace Gloopa.Desktop.Hosting;
+
+/// <summary>
+/// SIGINT (Ctrl+C) and SIGTERM ask for the same orderly stop as Escape or the quit control: the frame loop
+/// ends after the frame it is in, the services and decoders are stopped, the program exits 0. A second signal
+/// while that stop is under way is left to the system's default, so a stop that hangs can still be broken.
+/// </summary>
+internal sealed class StopSignals : IDisposable
+{
+    private readonly PosixSignalRegistration[] _registrations;
+    private volatile bool _requested;
+
+    public StopSignals()
+    {
+        _registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        ];
+    }
+
+    /// <summary>Set, from the signal's thread, once a stop signal arrived.</summary>
+    public bool Requested => _requested;
+
+    public void Dispose()
+    {
+        foreach (var registration in _registrations)
+        {
+            registration.Dispose();
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        if (_requested)
+        {
+            return;
+        }
+        _requested = true;
+        context.Cancel = true;
+    }
+}

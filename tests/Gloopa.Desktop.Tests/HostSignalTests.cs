@@ -1,0 +1,28 @@
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>SIGINT and SIGTERM sent to the real program: the same orderly stop as Escape, and exit code 0.</summary>
+public class HostSignalTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    [WindowVirtualScreenTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void AStopSignalEndsTheGameInOrder(string signal)
+    {
+        using var folder = new HostTestFolder();
+        // The embedded services run too, so their stop is part of the orderly end.
+        using var game = HostGameProcess.InWindow("--data-dir", folder.Path);
+        Assert.True(game.WaitForLine("first frame drawn", Patience), "the game did not start:\n" + game.Output);
+
+        game.Signal(signal);
+        var (exit, output) = game.WaitForExit(Patience);
+
+        Assert.True(exit == 0, $"SIG{signal} ended the game with {exit}:\n{output}");
+        var lines = output.Split('\n');
+        var stats = Array.FindIndex(lines, l => l.StartsWith("frames: ", StringComparison.Ordinal));
+        var quit = Array.IndexOf(lines, "quit");
+        Assert.True(stats >= 0 && quit > stats, "no frame statistics followed by the quit line:\n" + output);
+        Assert.Contains("services: local services on http://127.0.0.1:", output, StringComparison.Ordinal);
+    }
+}
