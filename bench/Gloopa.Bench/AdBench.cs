@@ -3,6 +3,7 @@ using System.Globalization;
 using Gloopa.Desktop.Video;
 using Gloopa.Engine;
 using Gloopa.Engine.Timing;
+using Gloopa.Engine.Video;
 using Gloopa.Game.Scene;
 using Gloopa.LocalServices;
 using Korbex.Vantrel;
@@ -11,11 +12,23 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// The video ad on loopback with the real ffmpeg decoder: time from the VAST hand-over to the first decoded
-/// frame in the render texture, and the CPU the program and its ffmpeg processes spend playing the 640x360 ad
-/// at 60 frames a second. Run with <c>bench/run ad [runs]</c>.
+/// frame in the render texture, and the CPU the program and its ffmpeg process spend playing the 640x360 ad
+/// at 60 frames a second, for each number of decoder threads tried (the program's choice first). Headless:
+/// the windowed figures of an ad are <see cref="AdWindowBench"/>'s. Run with <c>bench/run ad [runs]</c>.
 /// </summary>
 public static class AdBench
 {
+    /// <summary>The program's own choice first, then the others measured against it (0 is ffmpeg's automatic choice).</summary>
+    private static readonly int[] ThreadCounts = [new FfmpegOptions().DecoderThreads, 2, 0];
+
+    /// <summary>Lets one engine open its streams with decoders of different settings.</summary>
+    private sealed class SwitchableDecoder : IVideoDecoder
+    {
+        public FfmpegVideoDecoder Current { get; set; } = new((_, _) => new DiscardSink());
+
+        public IVideoStream Open(string url) => Current.Open(url);
+    }
+
     private sealed class DiscardSink : IPcmStreamSink
     {
         public bool Write(ReadOnlySpan<short> samples) => true;
@@ -39,11 +52,12 @@ public static class AdBench
         try
         {
             var vast = FetchVast(services);
+            var decoder = new SwitchableDecoder();
             using var runtime = new GameRuntime(new RuntimeOptions
             {
                 Clock = new SystemClock(),
                 LogToConsole = false,
-                VideoDecoder = new FfmpegVideoDecoder((_, _) => new DiscardSink()),
+                VideoDecoder = decoder,
             });
             runtime.Scenes.Register("ad", _ => AdObjects.BuildPlayer(runtime));
             runtime.Scenes.LoadNow("ad");
@@ -52,25 +66,28 @@ public static class AdBench
 
             // One run that is not counted: the first start of ffmpeg loads its libraries from disk.
             FirstFrame(runtime, player, vast);
-            var times = new List<double>();
-            for (var i = 0; i < runs; i++)
+            var rows = new List<BenchRow>();
+            foreach (var threads in ThreadCounts)
             {
-                times.Add(FirstFrame(runtime, player, vast));
-            }
-            times.Sort();
-            var median = times[times.Count / 2];
-            Console.WriteLine($"hand-over to first frame: median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs");
-
-            var (own, children, wall, frames) = PlayWhole(runtime, player, vast);
-            Console.WriteLine($"playing the ad: {wall:F2} s wall, {frames} frames shown; program {100 * own / wall:F1}% of a core, ffmpeg {100 * children / wall:F1}% of a core");
-            return new[]
-            {
-                new BenchRow("ad: VAST hand-over to first decoded frame (loopback, ffprobe + ffmpeg)",
-                    $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs", "bench/run ad"),
-                new BenchRow("ad: CPU while playing the 640x360 30 fps ad at 60 frames/s",
+                decoder.Current = new FfmpegVideoDecoder((_, _) => new DiscardSink(), new FfmpegOptions { DecoderThreads = threads });
+                var times = new List<double>();
+                for (var i = 0; i < runs; i++)
+                {
+                    times.Add(FirstFrame(runtime, player, vast));
+                }
+                times.Sort();
+                var median = times[times.Count / 2];
+                var (own, children, wall, frames) = PlayWhole(runtime, player, vast);
+                var setting = threads == ThreadCounts[0] ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
+                Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs; "
+                    + $"playing {wall:F2} s wall, {frames} frames shown, program {100 * own / wall:F1}% of a core, ffmpeg {100 * children / wall:F1}%");
+                rows.Add(new BenchRow($"ad: VAST hand-over to first decoded frame (loopback, one ffmpeg process, {setting})",
+                    $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs", "bench/run ad"));
+                rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
                     $"{100 * (own + children) / wall:F1}% of one core",
-                    $"program {100 * own / wall:F1}%, ffmpeg (picture + sound) {100 * children / wall:F1}%, {wall:F1} s wall, {frames} frames", "bench/run ad"),
-            };
+                    $"program {100 * own / wall:F1}% (engine, loopback server, sound feed), ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames", "bench/run ad"));
+            }
+            return rows;
         }
         finally
         {

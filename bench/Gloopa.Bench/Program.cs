@@ -16,6 +16,7 @@ var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>
     ["ad"] = AdBench.Run,
     ["vastscan"] = VastScanBench.Run,
     ["windowframe"] = WindowBaselineBench.Run,
+    ["adwindow"] = AdWindowBench.Run,
     ["services"] = Gloopa.Bench.Services.ServicesBench.Run,
     ["scale"] = ScaleBench.Run,
 };

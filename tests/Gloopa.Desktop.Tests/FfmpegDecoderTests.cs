@@ -7,7 +7,8 @@ namespace Gloopa.Desktop.Tests;
 /// <summary>The real ffmpeg decoding media streamed from the local services on loopback.</summary>
 public class FfmpegDecoderTests
 {
-    private const int Frame = 640 * 360 * 4;
+    /// <summary>One 640x360 frame as the decoder hands it out: planar YUV 4:2:0.</summary>
+    private static readonly int Frame = VideoFrameSize.Bytes(VideoFrameFormat.I420, 640, 360);
 
     /// <summary>Advances <paramref name="stream"/> by <paramref name="step"/> seconds per call (waiting on the wall clock for the decoder) until <paramref name="done"/>.</summary>
     private static List<double> PlayUntil(IVideoStream stream, byte[] rgba, double step, Func<bool> done, double wallSeconds = 20, int pauseMs = 1)
@@ -112,6 +113,8 @@ public class FfmpegDecoderTests
         using var stream = decoder.Open(services.VideoUrl);
         PlayUntil(stream, rgba, 0, () => stream.HasStarted && stream.Width > 0);
         stream.Play();
+        // The clock starts with the sound at the first step after Play and runs from the step after.
+        stream.Advance(0, rgba);
 
         // With the decoder kept ahead, each step of a quarter second skips the frames it passed over.
         var ffmpeg = (FfmpegVideoStream)stream;
@@ -189,7 +192,7 @@ public class FfmpegDecoderTests
 
     [Theory]
     [InlineData("/media/missing.mp4", "could not be opened")]
-    [InlineData("/media/gloopa-jingle.mp3", "no video picture")]
+    [InlineData("/media/gloopa-jingle.mp3", "could not be opened")]
     public async Task A_missing_or_pictureless_media_fails_with_a_reason(string path, string reason)
     {
         await using var services = await FfmpegTestServices.StartAsync();

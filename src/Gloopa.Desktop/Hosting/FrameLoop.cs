@@ -56,7 +56,8 @@ internal sealed class FrameLoop
         _runtime.Log.Info($"font: {fonts.Description}");
         var world = new WorldDrawer(textures, GameAssets.Shared.Particle);
         var rounded = new RoundedRects(textures);
-        var ui = new UiDrawer(textures, texts, fonts, rounded);
+        using var video = new VideoSurface(textures);
+        var ui = new UiDrawer(textures, texts, fonts, rounded, video);
         var overlay = new VolumeOverlay(texts, fonts, rounded);
         var notice = new NoticeOverlay(texts, fonts, rounded);
         var controls = new HostControls(_window, _runtime, _audio, notice);

@@ -3,10 +3,11 @@ using Gloopa.Engine.Video;
 namespace Gloopa.Desktop.Video;
 
 /// <summary>
-/// The engine's video decoder on the desktop: each stream is probed with ffprobe and decoded by ffmpeg
-/// processes reading the address directly (the media is streamed, never downloaded first). Only http and
-/// https addresses are opened. The picture comes as RGBA frames at the media's own frame rate; its sound,
-/// when a sink is given, as PCM paced by the picture's clock.
+/// The engine's video decoder on the desktop: each stream is decoded by one ffmpeg process reading the
+/// address directly, once, for picture and sound (the media is streamed, never downloaded first). Only http
+/// and https addresses of MP4 media are opened. The picture comes as planar YUV frames at the media's own
+/// frame rate, for the host to convert when drawing; its sound, when a sink is given, as PCM paced by the
+/// picture's clock.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -24,7 +25,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     public FfmpegOptions Options { get; }
 
-    /// <summary>ffmpeg and ffprobe processes of all streams that are still running.</summary>
+    /// <summary>ffmpeg processes of all streams that are still running.</summary>
     public static int RunningProcessCount => MediaProcess.LiveCount;
 
     /// <summary>Kills every decoding process of the program; also done by itself when the program exits.</summary>
@@ -46,13 +47,14 @@ public sealed class FfmpegOptions
 {
     public string FfmpegPath { get; init; } = "ffmpeg";
 
-    public string FfprobePath { get; init; } = "ffprobe";
-
     /// <summary>A read or connect that gets nothing for this long fails the stream.</summary>
     public double IoTimeoutSeconds { get; init; } = 10;
 
-    /// <summary>Longest wait for ffprobe's answer before the stream fails.</summary>
-    public double ProbeTimeoutSeconds { get; init; } = 15;
+    /// <summary>
+    /// Threads of ffmpeg's picture decoder. An ad is small: one thread costs the least CPU, and more only bring
+    /// the first frame a few milliseconds sooner (see the ad rows of BENCHMARKS.md).
+    /// </summary>
+    public int DecoderThreads { get; init; } = 1;
 
     /// <summary>Pictures larger than this on either side are refused rather than decoded into memory.</summary>
     public int MaxPictureSide { get; init; } = 4096;

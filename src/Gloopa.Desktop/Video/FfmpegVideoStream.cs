@@ -1,21 +1,26 @@
 using System.ComponentModel;
+using System.Globalization;
 using Gloopa.Engine.Video;
 
 namespace Gloopa.Desktop.Video;
 
 /// <summary>
-/// One media address being decoded. A background thread probes it and starts ffmpeg for the picture (and one
-/// for the sound); their output threads fill a small frame queue and a sound buffer. The main thread's
+/// One media address being decoded by one ffmpeg process, which reads the address once for picture and sound.
+/// A background thread starts it and reads its output: the stream information (size, rate, sound) from the
+/// output's header, planar YUV frames into a small frame queue, PCM into a sound buffer. The main thread's
 /// <see cref="Advance"/> moves the play clock on by real time, hands out the newest due frame and passes the
-/// sound on up to the clock. While no decoded frame is there yet, the clock waits, so picture and sound stay
-/// in step through a slow connection. Disposing kills every process of the stream.
+/// sound on up to the clock. While no decoded frame is there yet, the clock waits and so does the sound, so
+/// picture and sound stay in step through a slow connection. A decoder that dies, or media that ends before
+/// its own stated length, is an <see cref="Error"/>, never an end. Disposing kills the process.
 /// </summary>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
     private const int MaxQueueBytes = 32 * 1024 * 1024;
 
+    /// <summary>How much shorter than its stated length a picture may end before it counts as cut short.</summary>
+    private const double CutTolerance = 0.5;
+
     private readonly object _gate = new();
-    private readonly List<MediaProcess> _processes = new();
     private readonly CancellationTokenSource _cancel = new();
     private readonly string _url;
     private readonly FfmpegOptions _options;
@@ -23,16 +28,19 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     // Written by the background threads, read by the main thread.
     private volatile string? _error;
-    private volatile MediaInfo? _info;
+    private volatile AviHeader? _header;
     private volatile FrameQueue? _frames;
     private volatile PcmFeed? _sound;
     private volatile bool _started;
     private volatile bool _decoderEnded;
+    private long _durationBits = -1;
     private long _decodedFrames;
+    private MediaProcess? _process;
     private bool _disposed;
 
     // Main thread only.
     private bool _playing;
+    private bool _running;
     private bool _ended;
     private bool _soundSinkAsked;
     private IPcmStreamSink? _sink;
@@ -57,7 +65,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     public static FfmpegVideoStream Start(string url, FfmpegOptions options, Func<int, int, IPcmStreamSink?>? soundSinks)
     {
         var stream = new FfmpegVideoStream(url, options, soundSinks);
-        var thread = new Thread(stream.Prepare) { IsBackground = true, Name = "ffmpeg probe" };
+        var thread = new Thread(stream.Decode) { IsBackground = true, Name = "ffmpeg output" };
         thread.Start();
         return stream;
     }
@@ -66,22 +74,21 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         get
         {
-            var info = _info;
-            if (info is null)
+            var stated = StatedLength;
+            if (stated is not null)
             {
-                return null;
+                return stated;
             }
-            if (info.Duration is { } d)
-            {
-                return d;
-            }
-            return _decoderEnded ? Interlocked.Read(ref _decodedFrames) / info.FrameRate : null;
+            var header = _header;
+            return header is not null && _decoderEnded ? Interlocked.Read(ref _decodedFrames) / header.FrameRate : null;
         }
     }
 
-    public int Width => _info?.Width ?? 0;
+    public int Width => _header?.Width ?? 0;
 
-    public int Height => _info?.Height ?? 0;
+    public int Height => _header?.Height ?? 0;
+
+    public VideoFrameFormat FrameFormat => VideoFrameFormat.I420;
 
     public bool HasStarted => _started;
 
@@ -91,11 +98,24 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     public double Time { get; private set; }
 
+    /// <summary>The play clock in seconds: where sound and picture should be now (for tests).</summary>
+    internal double Clock => _clock;
+
     /// <summary>Decoded frames waiting to be shown (for tests and benchmarks).</summary>
     internal int ReadyFrames => _frames?.ReadyCount ?? 0;
 
     /// <summary>Where the sound has been passed on to, in seconds (for tests and benchmarks).</summary>
     internal double SoundSecondsWritten => (_sound?.FramesWritten ?? 0) / (double)FfmpegArguments.SampleRate;
+
+    /// <summary>The length the media states for itself, once ffmpeg has said it.</summary>
+    private double? StatedLength
+    {
+        get
+        {
+            var bits = Interlocked.Read(ref _durationBits);
+            return bits < 0 ? null : BitConverter.Int64BitsToDouble(bits);
+        }
+    }
 
     public void Play()
     {
@@ -103,8 +123,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             return;
         }
+        // The clock and the sound start together at the next step that has a frame to show.
         _playing = true;
-        _sink?.Resume();
     }
 
     public void Pause()
@@ -114,31 +134,56 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return;
         }
         _playing = false;
-        _sink?.Pause();
+        SetRunning(false);
     }
 
     public bool Advance(double realDelta, byte[]? rgba)
     {
-        var info = _info;
+        var frame = rgba;
+        return Step(realDelta, ref frame, swap: false);
+    }
+
+    public bool AdvanceSwapping(double realDelta, ref byte[] frame)
+    {
+        byte[]? target = frame;
+        var handed = Step(realDelta, ref target, swap: true);
+        frame = target!;
+        return handed;
+    }
+
+    private bool Step(double realDelta, ref byte[]? target, bool swap)
+    {
+        var header = _header;
         var frames = _frames;
-        if (_disposed || _error is not null || _ended || info is null || frames is null)
+        if (_disposed || _error is not null || _ended || header is null || frames is null)
         {
             return false;
         }
-        OpenSoundSink(info);
-        var frameSeconds = 1.0 / info.FrameRate;
-        if (_playing && realDelta > 0 && _started)
+        OpenSoundSink();
+        var frameSeconds = 1.0 / header.FrameRate;
+        var canRun = _playing && _started;
+        var frameReady = _decoderEnded || frames.TryPeek(out _);
+        var waiting = false;
+        if (canRun && _running && realDelta > 0)
         {
             var next = _clock + realDelta;
-            if (!frames.TryPeek(out _) && !_decoderEnded)
+            if (!frameReady)
             {
                 // Nothing decoded yet past the frame shown: the clock waits for it (the connection is slow), half a
                 // frame short of the next one, so that frame is shown on its own once it comes rather than skipped.
-                next = Math.Min(next, Math.Max(_clock, (_shownIndex + 0.5) * frameSeconds));
+                var limit = Math.Max(_clock, (_shownIndex + 0.5) * frameSeconds);
+                if (next > limit)
+                {
+                    next = limit;
+                    waiting = true;
+                }
             }
             _clock = next;
         }
-        var handed = HandOut(frames, frameSeconds, rgba, out var sizeMismatch);
+        // A clock that stood (start, pause, stall) moves again only from the next step on, when the sound has
+        // been running for as long as the clock then adds.
+        SetRunning(canRun && (_running ? !waiting : frameReady));
+        var handed = HandOut(frames, frameSeconds, ref target, swap, out var sizeMismatch);
         if (sizeMismatch)
         {
             return false;
@@ -155,16 +200,38 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return handed;
     }
 
-    private bool HandOut(FrameQueue frames, double frameSeconds, byte[]? rgba, out bool sizeMismatch)
+    /// <summary>
+    /// The sound runs exactly while the clock runs. In particular, while the picture waits for frames the sound
+    /// waits too: what the device still holds would otherwise play on past the frozen picture and stay ahead of
+    /// it for the rest of the media.
+    /// </summary>
+    private void SetRunning(bool running)
+    {
+        if (running == _running)
+        {
+            return;
+        }
+        _running = running;
+        if (running)
+        {
+            _sink?.Resume();
+        }
+        else
+        {
+            _sink?.Pause();
+        }
+    }
+
+    private bool HandOut(FrameQueue frames, double frameSeconds, ref byte[]? target, bool swap, out bool sizeMismatch)
     {
         sizeMismatch = false;
         byte[]? newest = null;
         long newestIndex = -1;
         while (frames.TryPeek(out var index) && index * frameSeconds <= _clock + 1e-9)
         {
-            if (rgba is not null && rgba.Length != frames.FrameBytes)
+            if (target is not null && target.Length != frames.FrameBytes)
             {
-                // The player fits its buffer to Width x Height and asks again; the frame stays due.
+                // The player fits its buffer to the frame's size and asks again; the frame stays due.
                 sizeMismatch = newest is null;
                 break;
             }
@@ -180,51 +247,59 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             return false;
         }
-        if (rgba is not null)
+        if (target is not null && swap)
         {
-            Buffer.BlockCopy(newest, 0, rgba, 0, frames.FrameBytes);
+            // The caller's buffer becomes a free one of the queue; the decoded one is handed over as it is.
+            frames.Recycle(target);
+            target = newest;
         }
-        frames.Recycle(newest);
+        else
+        {
+            if (target is not null)
+            {
+                Buffer.BlockCopy(newest, 0, target, 0, frames.FrameBytes);
+            }
+            frames.Recycle(newest);
+        }
         _shownIndex = newestIndex;
         Time = newestIndex * frameSeconds;
         return true;
     }
 
-    private void OpenSoundSink(MediaInfo info)
+    private void OpenSoundSink()
     {
         if (_soundSinkAsked)
         {
             return;
         }
+        // Called once the header is known, and the feed is made before the header is published.
         _soundSinkAsked = true;
-        if (!info.HasAudio || _soundSinks is null)
+        var sound = _sound;
+        if (sound is null)
         {
             return;
         }
+        IPcmStreamSink? sink = null;
         try
         {
-            _sink = _soundSinks(FfmpegArguments.SampleRate, FfmpegArguments.Channels);
+            sink = _soundSinks?.Invoke(FfmpegArguments.SampleRate, FfmpegArguments.Channels);
         }
         catch (Exception e)
         {
             // No sound device for it: the picture plays on without sound.
-            _sink = null;
             System.Diagnostics.Debug.WriteLine("video sound sink: " + e.Message);
         }
-        if (_sink is null)
+        _sink = sink;
+        if (sink is not null && !_running)
         {
-            return;
+            sink.Pause();
         }
-        if (!_playing)
-        {
-            _sink.Pause();
-        }
-        StartSound(_sink);
+        sound.Attach(sink);
     }
 
     public void Dispose()
     {
-        MediaProcess[] running;
+        MediaProcess? running;
         lock (_gate)
         {
             if (_disposed)
@@ -232,146 +307,93 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return;
             }
             _disposed = true;
-            running = _processes.ToArray();
+            running = _process;
         }
         _cancel.Cancel();
-        foreach (var p in running)
-        {
-            p.Kill();
-        }
+        running?.Kill();
         _sound?.Stop();
         _sink?.Stop();
         _playing = false;
     }
 
-    /// <summary>Background: probes the address, then starts the picture's decoder.</summary>
-    private void Prepare()
+    /// <summary>Background: starts ffmpeg and reads its output to the end.</summary>
+    private void Decode()
     {
+        MediaProcess? process = null;
         try
         {
-            var info = Probe();
-            if (info is null)
+            process = StartProcess();
+            if (process is null)
             {
                 return;
             }
-            if (!info.HasVideo || info.Width <= 0 || info.Height <= 0)
-            {
-                _error = "no video picture in " + _url;
-                return;
-            }
-            if (info.Width > _options.MaxPictureSide || info.Height > _options.MaxPictureSide)
-            {
-                _error = $"picture of {info.Width}x{info.Height} is larger than {_options.MaxPictureSide} on a side";
-                return;
-            }
-            var frameBytes = info.Width * info.Height * 4;
-            var depth = Math.Clamp(MaxQueueBytes / frameBytes, 3, 8);
-            _frames = new FrameQueue(frameBytes, depth);
-            var video = StartProcess(_options.FfmpegPath, FfmpegArguments.Video(_url, info.FrameRate, _options.IoTimeoutMicroseconds));
-            if (video is null)
-            {
-                return;
-            }
-            _info = info;
-            var reader = new Thread(() => ReadPicture(video, _frames)) { IsBackground = true, Name = "ffmpeg picture" };
-            reader.Start();
+            ReadOutput(process);
         }
         catch (Win32Exception e)
         {
             _error = "ffmpeg could not be started (is it installed?): " + e.Message;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or IOException)
         {
-            _error = "media could not be opened: " + e.Message;
-        }
-    }
-
-    private MediaInfo? Probe()
-    {
-        var probe = StartProcess(_options.FfprobePath, MediaProbe.Arguments(_url, _options.IoTimeoutMicroseconds));
-        if (probe is null)
-        {
-            return null;
-        }
-        try
-        {
-            var outputTask = new StreamReader(probe.Output).ReadToEndAsync(_cancel.Token);
-            if (!outputTask.Wait(TimeSpan.FromSeconds(_options.ProbeTimeoutSeconds)))
+            if (!_cancel.IsCancellationRequested)
             {
-                probe.Kill();
-                if (!_cancel.IsCancellationRequested)
-                {
-                    _error = $"no answer from {_url} within {_options.ProbeTimeoutSeconds} s";
-                }
-                return null;
+                _error = "decoding failed: " + e.Message;
             }
-            var code = probe.WaitForExit(2000);
-            if (_cancel.IsCancellationRequested)
-            {
-                return null;
-            }
-            if (code != 0)
-            {
-                var why = probe.ErrorText;
-                _error = "media could not be opened: " + (why.Length > 0 ? why : "ffprobe exited with code " + code);
-                return null;
-            }
-            return MediaProbe.Parse(outputTask.Result);
-        }
-        catch (AggregateException) when (_cancel.IsCancellationRequested)
-        {
-            return null;
         }
         finally
         {
-            Forget(probe);
-        }
-    }
-
-    private void StartSound(IPcmStreamSink sink)
-    {
-        var feed = new PcmFeed(sink);
-        MediaProcess? audio;
-        try
-        {
-            audio = StartProcess(_options.FfmpegPath, FfmpegArguments.Audio(_url, _options.IoTimeoutMicroseconds));
-        }
-        catch (Win32Exception)
-        {
-            return;
-        }
-        if (audio is null)
-        {
-            return;
-        }
-        _sound = feed;
-        var reader = new Thread(() => ReadSound(audio, feed)) { IsBackground = true, Name = "ffmpeg sound" };
-        reader.Start();
-    }
-
-    private void ReadPicture(MediaProcess video, FrameQueue frames)
-    {
-        long index = 0;
-        try
-        {
-            var output = video.Output;
-            while (!_cancel.IsCancellationRequested)
+            if (process is not null)
             {
+                process.Dispose();
+            }
+        }
+    }
+
+    private void ReadOutput(MediaProcess process)
+    {
+        var avi = new AviReader(process.Output);
+        var header = avi.ReadHeader();
+        if (header is null)
+        {
+            Finish(process, avi, 0, "no video picture in " + _url);
+            return;
+        }
+        if (header.Width > _options.MaxPictureSide || header.Height > _options.MaxPictureSide)
+        {
+            _error = $"picture of {header.Width}x{header.Height} is larger than {_options.MaxPictureSide} on a side";
+            process.Kill();
+            return;
+        }
+        var frameBytes = VideoFrameSize.Bytes(VideoFrameFormat.I420, header.Width, header.Height);
+        var frames = new FrameQueue(frameBytes, Math.Clamp(MaxQueueBytes / frameBytes, 3, 8));
+        var sound = header.AudioStream >= 0 ? new PcmFeed() : null;
+        _frames = frames;
+        _sound = sound;
+        _header = header;
+        var pcm = new byte[16384];
+        long index = 0;
+        while (!_cancel.IsCancellationRequested && avi.NextChunk(out var stream, out var size))
+        {
+            if (stream == header.VideoStream)
+            {
+                if (size == 0)
+                {
+                    // A frame that repeats the one before: nothing new to show at its time.
+                    index++;
+                    continue;
+                }
+                if (size != frameBytes)
+                {
+                    _error = $"decoding failed: a frame of {size} bytes where {frameBytes} were expected";
+                    process.Kill();
+                    return;
+                }
                 var pixels = frames.RentFree(_cancel.Token);
                 if (pixels is null)
                 {
-                    break;
+                    return;
                 }
-                int read;
-                try
-                {
-                    read = output.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false);
-                }
-                catch (IOException)
-                {
-                    read = 0;
-                }
-                if (read < pixels.Length)
+                if (!avi.ReadBody(pixels))
                 {
                     frames.GiveBack(pixels);
                     break;
@@ -381,79 +403,87 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 Interlocked.Exchange(ref _decodedFrames, index);
                 _started = true;
             }
-            if (_cancel.IsCancellationRequested || video.WasKilled)
+            else if (stream == header.AudioStream && sound is not null)
             {
-                return;
-            }
-            var code = video.WaitForExit(5000);
-            if (code != 0)
-            {
-                var why = video.ErrorText;
-                _error = "decoding failed: " + (why.Length > 0 ? why : "ffmpeg exited with code " + code);
-            }
-            else if (index == 0)
-            {
-                _error = "the media holds no picture frames";
-            }
-            else
-            {
-                _decoderEnded = true;
+                for (var left = size; left > 0;)
+                {
+                    var piece = Math.Min(left, pcm.Length);
+                    if (!avi.ReadBody(pcm.AsSpan(0, piece)) || !sound.Store(pcm.AsSpan(0, piece), _cancel.Token))
+                    {
+                        break;
+                    }
+                    left -= piece;
+                }
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            if (!_cancel.IsCancellationRequested)
-            {
-                _error = "decoding failed: " + e.Message;
-            }
-        }
-        finally
-        {
-            Forget(video);
-        }
+        Interlocked.Exchange(ref _decodedFrames, index);
+        Finish(process, avi, index, null);
     }
 
-    private void ReadSound(MediaProcess audio, PcmFeed feed)
+    /// <summary>After the output ended: a clean end only when ffmpeg exited well and the picture lasted as long as the media says.</summary>
+    private void Finish(MediaProcess process, AviReader avi, long frames, string? noHeader)
     {
-        try
+        if (_cancel.IsCancellationRequested || process.WasKilled)
         {
-            feed.ReadAll(audio.Output, _cancel.Token);
-            if (!_cancel.IsCancellationRequested && !audio.WasKilled)
-            {
-                // A sound stream that fails only silences the ad; the picture decides its end.
-                audio.WaitForExit(5000);
-            }
+            return;
         }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        var code = process.WaitForExit(5000);
+        if (_cancel.IsCancellationRequested || process.WasKilled)
         {
+            return;
         }
-        finally
+        var why = process.ErrorText;
+        if (noHeader is not null)
         {
-            Forget(audio);
+            _error = why.Length > 0 ? "media could not be opened: " + why : code != 0 ? "media could not be opened: ffmpeg exited with code " + code : noHeader;
+            return;
         }
+        if (code != 0)
+        {
+            _error = "decoding failed: " + (why.Length > 0 ? why + " (" : string.Empty) + "ffmpeg exited with code " + code + (why.Length > 0 ? ")" : string.Empty);
+            return;
+        }
+        if (avi.Truncated)
+        {
+            _error = "decoding failed: the decoder's output was cut off";
+            return;
+        }
+        if (frames == 0)
+        {
+            _error = "the media holds no picture frames";
+            return;
+        }
+        var played = frames / _header!.FrameRate;
+        if (StatedLength is { } stated && played < stated - CutTolerance)
+        {
+            _error = string.Create(CultureInfo.InvariantCulture, $"the media ended early: picture for {played:0.00} s of its {stated:0.00} s") + (why.Length > 0 ? " (" + why + ")" : string.Empty);
+            return;
+        }
+        _decoderEnded = true;
     }
 
-    /// <summary>Starts a process that belongs to this stream, or none once the stream is disposed.</summary>
-    private MediaProcess? StartProcess(string program, IReadOnlyList<string> arguments)
+    private MediaProcess? StartProcess()
     {
+        var arguments = FfmpegArguments.Decode(_url, _options.IoTimeoutMicroseconds, _options.DecoderThreads);
+        var process = MediaProcess.Start(_options.FfmpegPath, arguments, ReadInformation);
         lock (_gate)
         {
-            if (_disposed)
+            if (!_disposed)
             {
-                return null;
+                _process = process;
+                return process;
             }
-            var p = MediaProcess.Start(program, arguments);
-            _processes.Add(p);
-            return p;
         }
+        process.Dispose();
+        return null;
     }
 
-    private void Forget(MediaProcess p)
+    /// <summary>Standard error, as it comes: the input's stated length, from the line ffmpeg prints for the input.</summary>
+    private void ReadInformation(string line)
     {
-        lock (_gate)
+        if (Interlocked.Read(ref _durationBits) < 0 && FfmpegInformation.Duration(line) is { } seconds)
         {
-            _processes.Remove(p);
+            Interlocked.Exchange(ref _durationBits, BitConverter.DoubleToInt64Bits(seconds));
         }
-        p.Dispose();
     }
 }

@@ -5,8 +5,9 @@ namespace Gloopa.Desktop.Video;
 
 /// <summary>
 /// One ffmpeg or ffprobe process: started without a shell, every argument passed on its own, standard output
-/// read by the caller, standard error kept (its last lines) for failure reports. Every live process is in a
-/// process-wide list that is killed when the program exits, so none outlives the game.
+/// read by the caller, standard error kept (its last lines) for failure reports. Started by the launcher thread
+/// with a parent-death signal, so the kernel ends it with the game; every live process is also in a
+/// process-wide list that is killed when the program exits in order.
 /// </summary>
 internal sealed class MediaProcess : IDisposable
 {
@@ -55,7 +56,8 @@ internal sealed class MediaProcess : IDisposable
     public bool WasKilled => Volatile.Read(ref _killed) != 0;
 
     /// <exception cref="System.ComponentModel.Win32Exception">The program is not installed.</exception>
-    public static MediaProcess Start(string program, IReadOnlyList<string> arguments)
+    /// <param name="errorLines">Sees every line of standard error as it comes, on a reader thread.</param>
+    public static MediaProcess Start(string program, IReadOnlyList<string> arguments, Action<string>? errorLines = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -69,13 +71,21 @@ internal sealed class MediaProcess : IDisposable
         {
             info.ArgumentList.Add(arguments[i]);
         }
+        ProcessLauncher.Wrap(info);
         AddExitHook();
         var process = new Process { StartInfo = info };
         var media = new MediaProcess(process);
-        process.ErrorDataReceived += (_, e) => media.KeepErrorLine(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                errorLines?.Invoke(line);
+                media.KeepErrorLine(line);
+            }
+        };
+        ProcessLauncher.Start(process);
         lock (Live)
         {
-            process.Start();
             Live.Add(media);
         }
         // Nothing is ever typed to it; a closed input also keeps ffmpeg from waiting for keys.
@@ -97,7 +107,7 @@ internal sealed class MediaProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Kills the process and any it started; harmless when it has already ended.</summary>
+    /// <summary>Kills the process (a decoder starts none of its own); harmless when it has already ended.</summary>
     public void Kill()
     {
         Interlocked.Exchange(ref _killed, 1);
@@ -105,7 +115,8 @@ internal sealed class MediaProcess : IDisposable
         {
             if (!_process.HasExited)
             {
-                _process.Kill(entireProcessTree: true);
+                // Walking the process tree reads all of /proc; a plain kill is one system call.
+                _process.Kill();
             }
         }
         catch (InvalidOperationException)
@@ -135,9 +146,10 @@ internal sealed class MediaProcess : IDisposable
         _process.Dispose();
     }
 
-    private void KeepErrorLine(string? line)
+    /// <summary>Keeps a line for <see cref="ErrorText"/>; lines tagged as information (what was opened) are not failures.</summary>
+    private void KeepErrorLine(string line)
     {
-        if (line is null)
+        if (line.StartsWith("[info]", StringComparison.Ordinal) || line.StartsWith("[verbose]", StringComparison.Ordinal))
         {
             return;
         }

@@ -1,9 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Gloopa.Desktop.Video;
 
 /// <summary>
-/// The sound of a media stream: a thread reads ffmpeg's PCM into a bounded buffer, and the main thread passes
-/// it on to the sink up to a little past the picture's play time. Paced by the picture's clock, the sound stays
-/// in step with it however fast ffmpeg decodes; the decoder waits while the buffer is full.
+/// The sound of a media stream: the decoding thread stores ffmpeg's PCM in a bounded buffer, and the main thread
+/// passes it on to the sink up to a little past the picture's play time. Paced by the picture's clock, the sound
+/// stays in step with it however fast ffmpeg decodes; the decoder waits while the buffer is full. Until the main
+/// thread has a sink for it the sound is kept; once it knows there is none, the sound is dropped as it comes.
 /// </summary>
 internal sealed class PcmFeed
 {
@@ -14,77 +17,84 @@ internal sealed class PcmFeed
 
     private readonly object _gate = new();
     private readonly short[] _ring;
-    private readonly short[] _readBytesAsSamples;
-    private readonly byte[] _readBuffer;
-    private readonly IPcmStreamSink _sink;
+    private IPcmStreamSink? _sink;
+    private bool _discard;
     private int _head;
     private int _count;
     private long _framesWritten;
     private bool _stopped;
 
-    public PcmFeed(IPcmStreamSink sink)
+    public PcmFeed()
     {
-        _sink = sink;
         _ring = new short[(int)(FfmpegArguments.SampleRate * BufferSeconds) * FfmpegArguments.Channels];
-        _readBuffer = new byte[16384];
-        _readBytesAsSamples = new short[_readBuffer.Length / 2];
     }
 
     /// <summary>Frames (one sample per channel) handed to the sink so far.</summary>
     public long FramesWritten => _framesWritten;
 
-    /// <summary>Sound thread: reads PCM until the end of the output or cancellation.</summary>
-    public void ReadAll(Stream pcm, CancellationToken cancel)
+    /// <summary>Main thread: where the sound goes from now on; null drops it.</summary>
+    public void Attach(IPcmStreamSink? sink)
     {
-        var carry = -1;
-        while (!cancel.IsCancellationRequested)
+        lock (_gate)
         {
-            int n;
-            try
+            _sink = sink;
+            _discard = sink is null;
+            if (_discard)
             {
-                n = pcm.Read(_readBuffer, 0, _readBuffer.Length);
+                _count = 0;
             }
-            catch (IOException)
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Decoding thread: stores little-endian 16-bit samples; false once the feed is stopped or cancelled.</summary>
+    public bool Store(ReadOnlySpan<byte> pcm, CancellationToken cancel)
+    {
+        var samples = MemoryMarshal.Cast<byte, short>(pcm.Slice(0, pcm.Length & ~1));
+        var offset = 0;
+        lock (_gate)
+        {
+            while (offset < samples.Length)
             {
-                break;
-            }
-            catch (ObjectDisposedException)
-            {
-                break;
-            }
-            if (n <= 0)
-            {
-                break;
-            }
-            var samples = 0;
-            var i = 0;
-            if (carry >= 0)
-            {
-                _readBytesAsSamples[samples++] = (short)(carry | (_readBuffer[0] << 8));
-                i = 1;
-                carry = -1;
-            }
-            for (; i + 1 < n; i += 2)
-            {
-                _readBytesAsSamples[samples++] = (short)(_readBuffer[i] | (_readBuffer[i + 1] << 8));
-            }
-            if (i < n)
-            {
-                carry = _readBuffer[i];
-            }
-            if (!Store(_readBytesAsSamples.AsSpan(0, samples), cancel))
-            {
-                break;
+                if (_discard)
+                {
+                    return !_stopped;
+                }
+                while (_count == _ring.Length)
+                {
+                    if (cancel.IsCancellationRequested || _stopped)
+                    {
+                        return false;
+                    }
+                    // Woken when the main thread takes samples or the feed stops; the timeout rechecks cancellation.
+                    Monitor.Wait(_gate, 100);
+                    if (_discard)
+                    {
+                        return !_stopped;
+                    }
+                }
+                var room = Math.Min(_ring.Length - _count, samples.Length - offset);
+                var tail = (_head + _count) % _ring.Length;
+                var first = Math.Min(room, _ring.Length - tail);
+                samples.Slice(offset, first).CopyTo(_ring.AsSpan(tail));
+                samples.Slice(offset + first, room - first).CopyTo(_ring);
+                _count += room;
+                offset += room;
             }
         }
+        return !_stopped;
     }
 
     /// <summary>Main thread: passes the sound on up to <paramref name="playSeconds"/> plus the lead.</summary>
     public void FeedUntil(double playSeconds)
     {
+        var sink = _sink;
+        if (sink is null)
+        {
+            return;
+        }
         var target = (long)((playSeconds + LeadSeconds) * FfmpegArguments.SampleRate);
-        // Sound that arrives after its time (the sound process started later than the picture) is dropped,
-        // so what is heard is what is seen.
+        // Sound that comes after its time is dropped, so what is heard is what is seen.
         var late = (long)(playSeconds * FfmpegArguments.SampleRate) - _framesWritten;
         if (late > 0)
         {
@@ -97,71 +107,44 @@ internal sealed class PcmFeed
                 Monitor.PulseAll(_gate);
             }
         }
-        Span<short> chunk = stackalloc short[1024];
         while (_framesWritten < target)
         {
-            var wantFrames = (int)Math.Min(target - _framesWritten, chunk.Length / FfmpegArguments.Channels);
-            int got;
+            var wantFrames = target - _framesWritten;
+            ReadOnlySpan<short> piece;
             lock (_gate)
             {
-                got = Math.Min(wantFrames * FfmpegArguments.Channels, _count) / FfmpegArguments.Channels * FfmpegArguments.Channels;
-                for (var i = 0; i < got; i++)
+                var got = (int)Math.Min(wantFrames * FfmpegArguments.Channels, _count) / FfmpegArguments.Channels * FfmpegArguments.Channels;
+                // The part up to the end of the ring; the rest comes round the loop.
+                got = Math.Min(got, _ring.Length - _head);
+                if (got == 0)
                 {
-                    chunk[i] = _ring[(_head + i) % _ring.Length];
+                    return;
                 }
-                _head = (_head + got) % _ring.Length;
-                _count -= got;
+                piece = _ring.AsSpan(_head, got);
+            }
+            // The decoding thread writes only where the count says the ring is free, so the piece stays as it is
+            // while the sink copies it; it is given free afterwards.
+            sink.Write(piece);
+            _framesWritten += piece.Length / FfmpegArguments.Channels;
+            lock (_gate)
+            {
+                _head = (_head + piece.Length) % _ring.Length;
+                _count -= piece.Length;
                 Monitor.PulseAll(_gate);
             }
-            if (got == 0)
-            {
-                return;
-            }
-            _sink.Write(chunk.Slice(0, got));
-            _framesWritten += got / FfmpegArguments.Channels;
         }
     }
 
-    public void Pause() => _sink.Pause();
-
-    public void Resume() => _sink.Resume();
-
-    /// <summary>Ends the sound and lets a waiting reader go.</summary>
+    /// <summary>Ends the sound and lets a waiting decoder go.</summary>
     public void Stop()
     {
+        IPcmStreamSink? sink;
         lock (_gate)
         {
             _stopped = true;
+            sink = _sink;
             Monitor.PulseAll(_gate);
         }
-        _sink.Stop();
-    }
-
-    private bool Store(ReadOnlySpan<short> samples, CancellationToken cancel)
-    {
-        var offset = 0;
-        lock (_gate)
-        {
-            while (offset < samples.Length)
-            {
-                while (_count == _ring.Length)
-                {
-                    if (cancel.IsCancellationRequested || _stopped)
-                    {
-                        return false;
-                    }
-                    // Woken when the main thread takes samples or the feed stops; the timeout rechecks cancellation.
-                    Monitor.Wait(_gate, 100);
-                }
-                var room = Math.Min(_ring.Length - _count, samples.Length - offset);
-                for (var i = 0; i < room; i++)
-                {
-                    _ring[(_head + _count + i) % _ring.Length] = samples[offset + i];
-                }
-                _count += room;
-                offset += room;
-            }
-        }
-        return true;
+        sink?.Stop();
     }
 }

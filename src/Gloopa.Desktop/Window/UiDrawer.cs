@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
+using Gloopa.Engine.Video;
 using Raylib_cs;
 using EngineColor = Gloopa.Engine.Rendering.Color;
 
@@ -20,6 +21,7 @@ internal sealed unsafe class UiDrawer
     private readonly TextCache _texts;
     private readonly FontSet _fonts;
     private readonly RoundedRects _rounded;
+    private readonly VideoSurface _video;
     private readonly TextLayout _layout = new();
     private readonly List<UiDrawItem> _items = new(128);
     private static readonly Raylib_cs.Color FocusRing = new(255, 255, 255, 235);
@@ -28,8 +30,9 @@ internal sealed unsafe class UiDrawer
     private Viewport _view;
     private UiButton? _keyFocus;
 
-    public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts, RoundedRects rounded)
+    public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts, RoundedRects rounded, VideoSurface video)
     {
+        _video = video;
         _textures = textures;
         _texts = texts;
         _fonts = fonts;
@@ -83,6 +86,12 @@ internal sealed unsafe class UiDrawer
             return;
         }
         var tint = ColorConvert.ToRaylib(colour);
+        if (image.Texture is RenderTexture video)
+        {
+            // A video frame fills its surface at the picture's own aspect.
+            _video.Draw(video, screen, tint);
+            return;
+        }
         var dest = screen with { Width = screen.Width * fill };
         if (image.Texture is { } texture)
         {

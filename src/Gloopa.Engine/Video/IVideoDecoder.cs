@@ -16,9 +16,10 @@ public interface IVideoDecoder
 
 /// <summary>
 /// One opened media stream. All members are called on the main thread and must return quickly (no blocking on
-/// the network); a decoder may work on threads of its own behind them. Frames are RGBA, 8 bits a channel, rows
-/// from the top, exactly <see cref="Width"/> x <see cref="Height"/> x 4 bytes. Playback time runs only while the
-/// stream plays, and only as fast as the real time passed to <see cref="Advance"/>.
+/// the network); a decoder may work on threads of its own behind them. Frames are laid out as
+/// <see cref="FrameFormat"/> says (RGBA unless the stream says otherwise), exactly
+/// <see cref="VideoFrameSize.Bytes"/> of <see cref="Width"/> x <see cref="Height"/>. Playback time runs only while
+/// the stream plays, and only as fast as the real time passed to <see cref="Advance"/>.
 /// </summary>
 public interface IVideoStream : IDisposable
 {
@@ -65,8 +66,18 @@ public interface IVideoStream : IDisposable
     /// frame newer than the last one handed out is due, copies the newest due frame into <paramref name="rgba"/>
     /// and returns true (frames that fell behind are skipped). <paramref name="rgba"/> is null when the player has
     /// no target: due frames are then consumed without copying and the result is still true. If the buffer's
-    /// length is not Width x Height x 4 (the size became known during this call), nothing is copied, the frame
+    /// length is not that of one frame (the size became known during this call), nothing is copied, the frame
     /// stays due and false is returned; the player fits its buffer and the next call hands it out.
     /// </summary>
     bool Advance(double realDelta, byte[]? rgba);
+
+    /// <summary>Layout of the frames handed out; fixed for the life of the stream.</summary>
+    VideoFrameFormat FrameFormat => VideoFrameFormat.Rgba;
+
+    /// <summary>
+    /// <see cref="Advance"/> into a target buffer that the stream may take instead of copying into it: on true,
+    /// <paramref name="frame"/> holds the new frame, either the same buffer filled or another one of the same length
+    /// (the stream then keeps the buffer it was given and may write into it later). On false it is unchanged.
+    /// </summary>
+    bool AdvanceSwapping(double realDelta, ref byte[] frame) => Advance(realDelta, frame);
 }

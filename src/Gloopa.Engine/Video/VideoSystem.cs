@@ -167,11 +167,23 @@ public sealed class VideoSystem : IDisposable
                 Fail(p, failure);
                 return;
             }
-            var buffer = FitTarget(p, stream.Width, stream.Height);
-            newFrame = stream.Advance(p.WantsPlay ? delta : 0, buffer);
-            if (newFrame && buffer is { Length: > 0 })
+            var buffer = FitTarget(p, stream.Width, stream.Height, stream.FrameFormat);
+            if (buffer is { Length: > 0 })
             {
-                p.TargetTexture!.MarkChanged();
+                var frame = buffer;
+                newFrame = stream.AdvanceSwapping(p.WantsPlay ? delta : 0, ref frame);
+                if (newFrame && !ReferenceEquals(frame, buffer))
+                {
+                    p.TargetTexture!.ExchangePixels(frame);
+                }
+                else if (newFrame)
+                {
+                    p.TargetTexture!.MarkChanged();
+                }
+            }
+            else
+            {
+                newFrame = stream.Advance(p.WantsPlay ? delta : 0, buffer);
             }
             p.Time = stream.Time;
             p.Length = stream.Length is { } length && length > 0 && !double.IsNaN(length) ? length : 0;
@@ -229,8 +241,8 @@ public sealed class VideoSystem : IDisposable
             "the stream ended at {0:0.###} s of its {1:0.###} s", time, l);
     }
 
-    /// <summary>The buffer the stream copies into: the target's pixels at the picture's size, empty while the size is unknown.</summary>
-    private static byte[]? FitTarget(VideoPlayer p, int width, int height)
+    /// <summary>The buffer the stream copies into: the target's pixels at the picture's size and layout, empty while the size is unknown.</summary>
+    private static byte[]? FitTarget(VideoPlayer p, int width, int height, VideoFrameFormat format)
     {
         var target = p.TargetTexture;
         if (target is null)
@@ -242,9 +254,9 @@ public sealed class VideoSystem : IDisposable
             return Array.Empty<byte>();
         }
         // A released texture gets its pixels back here, at the stream's size.
-        if (target.IsReleased || target.Width != width || target.Height != height)
+        if (target.IsReleased || target.Width != width || target.Height != height || target.Format != format)
         {
-            target.Resize(width, height);
+            target.Resize(width, height, format);
         }
         return target.Pixels;
     }

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Gloopa.Desktop.Hosting;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Korbex.Vantrel;
+using Quillmarsh.Splotchwick;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// Times every frame of the real program (from one frame's end of work to the next, so the buffer swap and the
+/// frame-rate wait are in it) and marks the frames of a video ad: from the frame its video object is switched
+/// on (the decoder starts) to one second after it is switched off (teardown, revive). Counts the video frames
+/// sent to the graphics device meanwhile: the drawer uploads the ad's texture whenever its version moved, once a
+/// drawn frame. Accepts the first revive offer of the run, once, as a player would. Allocates nothing per frame.
+/// </summary>
+internal sealed class AdFrameProbe : IFrameProbe
+{
+    /// <summary>Frames after the ad that still count as its end.</summary>
+    private const int Tail = 60;
+
+    private readonly float[] _frameMs;
+    private readonly bool[] _inAd;
+    private long _last;
+    private int _sinceAd = int.MaxValue;
+    private int _version;
+    private bool _accepted;
+
+    public AdFrameProbe(int capacity)
+    {
+        _frameMs = new float[capacity];
+        _inAd = new bool[capacity];
+    }
+
+    public int Frames { get; private set; }
+
+    public int Ads { get; private set; }
+
+    public long Uploads { get; private set; }
+
+    public string? Summary { get; private set; }
+
+    public void AfterWork(GameRuntime runtime, int spritesDrawn)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (Frames >= _frameMs.Length)
+        {
+            return;
+        }
+        _frameMs[Frames] = _last == 0 ? 0f : (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        _last = now;
+        AcceptFirstOffer(runtime);
+        var playing = QX_AdPlay.instance is { } ad && ad.adVideoSource.SceneObject.ActiveSelf;
+        if (playing)
+        {
+            var texture = QX_AdPlay.instance!.aV_RT;
+            if (_sinceAd != 0)
+            {
+                Ads++;
+                Uploads = 0;
+                _version = texture.Version;
+            }
+            _sinceAd = 0;
+            if (texture.Version != _version)
+            {
+                _version = texture.Version;
+                Uploads++;
+            }
+        }
+        else if (_sinceAd != int.MaxValue)
+        {
+            _sinceAd++;
+        }
+        _inAd[Frames] = _sinceAd <= Tail;
+        Frames++;
+    }
+
+    public void Finished(FrameStats stats) => Summary = stats.Summary();
+
+    private void AcceptFirstOffer(GameRuntime runtime)
+    {
+        if (_accepted || PlayerManager.Instance is not { } player || !player.PanelRevive.ActiveSelf)
+        {
+            return;
+        }
+        _accepted = true;
+        var buttons = new List<UiButton>();
+        runtime.Components.FindAll(buttons);
+        buttons.Find(b => b.Name == "ButtonReviveAccept" && b.IsActiveAndEnabled)?.Click();
+    }
+
+    /// <summary>Longest frame, its count and the frames over <paramref name="overMs"/>, of the ad's frames or of the others.</summary>
+    public (double Max, int Count, int Over) Longest(bool inAd, double overMs)
+    {
+        double max = 0;
+        var count = 0;
+        var over = 0;
+        // The first frames are the start-up's (window, fonts, first uploads): not the ad's business.
+        for (var i = FrameStats.Settle; i < Frames; i++)
+        {
+            if (_inAd[i] != inAd)
+            {
+                continue;
+            }
+            count++;
+            max = Math.Max(max, _frameMs[i]);
+            if (_frameMs[i] > overMs)
+            {
+                over++;
+            }
+        }
+        return (max, count, over);
+    }
+}

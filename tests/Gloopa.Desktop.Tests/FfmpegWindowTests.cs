@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using Gloopa.LocalServices;
+using Microsoft.AspNetCore.Http;
+using StbImageSharp;
+
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>
+/// The real program in a window on a virtual screen playing a video ad from the local services, reached through
+/// a loopback server that can change what they answer: the picture keeps its shape inside the surface the ad
+/// document declares, and a game killed with SIGKILL mid-ad (no exit hook runs) leaves no decoder behind.
+/// </summary>
+public class FfmpegWindowTests
+{
+    [WindowVirtualScreenFact]
+    public async Task A_picture_declared_taller_than_it_is_is_drawn_at_its_own_shape_with_bars()
+    {
+        using var folder = new HostTestFolder();
+        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "services"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+        // The ad document declares the 16:9 clip as 9:16, so the surface fills the whole portrait window.
+        await using var front = await FfmpegFaultServer.StartAsync(
+            new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>(),
+            FfmpegFaultServer.Forward(services.BaseUrl, text => text.Replace("width=\"640\" height=\"360\"", "width=\"360\" height=\"640\"", StringComparison.Ordinal)));
+        var shot = Path.Combine(folder.Path, "ad.png");
+
+        using var game = StartGame(front, Path.Combine(folder.Path, "game"), "--frames", "170", "--screenshot", shot);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the program did not end");
+
+        Assert.True(File.Exists(shot), "no screenshot:\n" + output.Result + errors.Result);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The whole width at 16:9, centred (rows 328 to 632 of a 540 x 960 window). Above and below, the surface's
+        // black shows; the seconds left (top right) and the progress bar (bottom) stay clear of the areas looked at.
+        var (w, h) = (image.Width, image.Height);
+        var top = (h - (w * 9 / 16)) / 2;
+        Assert.True(Share(image, 0, h / 8, w * 5 / 6, top - 12, IsBlack) > 0.98, "the picture is stretched over the bar above it");
+        Assert.True(Share(image, 0, h - top + 12, w, h * 5 / 6, IsBlack) > 0.98, "the picture is stretched over the bar below it");
+        Assert.True(Share(image, 0, top + 12, w, h - top - 12, IsBlack) < 0.2, "the picture is not in the middle");
+    }
+
+    [WindowVirtualScreenFact]
+    public async Task A_game_killed_mid_ad_leaves_no_decoder_running()
+    {
+        using var folder = new HostTestFolder();
+        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "services"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+        // The ad's index and the start of its first frame at once (the ad starts and waits for its picture), then a
+        // byte a second: the decoder waits on the network, never idle long enough for its own time-out.
+        await using var front = await FfmpegFaultServer.StartAsync(
+            new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>
+            {
+                ["/media/gloopa-ad.mp4"] = FfmpegFaultServer.Dripping(FfmpegFaultServer.AdBytes, 0.07, TimeSpan.FromSeconds(1)),
+            },
+            FfmpegFaultServer.Forward(services.BaseUrl));
+        var data = Path.Combine(folder.Path, "game");
+        using var xvfb = StartGame(front, data);
+        var output = xvfb.StandardOutput.ReadToEndAsync();
+        var errors = xvfb.StandardError.ReadToEndAsync();
+        try
+        {
+            var (game, decoders) = WaitForDecoders(data, xvfb, front);
+            Assert.True(decoders.Count > 0, "no decoder is reading the ad; requests: " + string.Join(" ", front.Requested));
+
+            Process.GetProcessById(game).Kill();
+
+            var watch = Stopwatch.StartNew();
+            while (decoders.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
+            {
+                Thread.Sleep(20);
+            }
+            Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the killed game by {watch.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill(entireProcessTree: true);
+            }
+            xvfb.WaitForExit(10_000);
+            _ = output.IsCompleted;
+            _ = errors.IsCompleted;
+        }
+    }
+
+    /// <summary>The program on a virtual screen, its services at <paramref name="front"/>, asking for a regular ad at frame 30.</summary>
+    private static Process StartGame(FfmpegFaultServer front, string data, params string[] more)
+    {
+        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            "-a", "-s", "-screen 0 1280x1200x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
+            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var arg in more)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment.Remove("DISPLAY");
+        return Process.Start(start)!;
+    }
+
+    private static bool IsBlack(byte r, byte g, byte b) => r < 16 && g < 16 && b < 16;
+
+    private static double Share(ImageResult image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = ((y * image.Width) + x) * 3;
+                if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                {
+                    n++;
+                }
+            }
+        }
+        return n / (double)((x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>
+    /// The game's process (the dotnet process using <paramref name="data"/>) and its decoding children, once the
+    /// ad's media has been dripping for a second.
+    /// </summary>
+    private static (int Game, List<int> Decoders) WaitForDecoders(string data, Process xvfb, FfmpegFaultServer front)
+    {
+        var watch = Stopwatch.StartNew();
+        var streaming = TimeSpan.Zero;
+        while (watch.Elapsed.TotalSeconds < 60 && !xvfb.HasExited)
+        {
+            if (streaming == TimeSpan.Zero && front.Requested.Contains("/media/gloopa-ad.mp4"))
+            {
+                streaming = watch.Elapsed;
+            }
+            if (streaming != TimeSpan.Zero && watch.Elapsed - streaming > TimeSpan.FromSeconds(1))
+            {
+                var game = 0;
+                var decoders = new List<int>();
+                foreach (var (pid, parent, name) in Processes())
+                {
+                    if (name is "ffmpeg" or "ffprobe" && CommandLine(parent).Contains(data, StringComparison.Ordinal))
+                    {
+                        game = parent;
+                        decoders.Add(pid);
+                    }
+                }
+                return (game, decoders);
+            }
+            Thread.Sleep(50);
+        }
+        return (0, new List<int>());
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        foreach (var (p, _, _) in Processes())
+        {
+            if (p == pid)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Every process that is not a zombie: id, parent id and name, from /proc.</summary>
+    private static List<(int Pid, int Parent, string Name)> Processes()
+    {
+        var all = new List<(int, int, string)>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                var fields = stat.Substring(close + 2).Split(' ');
+                if (fields[0] != "Z")
+                {
+                    all.Add((pid, int.Parse(fields[1]), stat.Substring(open + 1, close - open - 1)));
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return all;
+    }
+
+    private static string CommandLine(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline");
+        }
+        catch (IOException)
+        {
+            return string.Empty;
+        }
+    }
+}
