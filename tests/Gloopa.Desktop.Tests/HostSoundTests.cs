@@ -60,7 +60,13 @@ public sealed class HostSoundTests : IDisposable
         stream.Write(second);
         Assert.Equal((int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2, stream.Queued);
 
-        output.Update();
+        // The voice's own thread hands the sound to the device.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (stream.Queued == (int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2 && watch.Elapsed.TotalSeconds < 5)
+        {
+            output.Update();
+            Thread.Sleep(5);
+        }
         Assert.True(stream.Queued < (int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2, "the device took nothing");
         stream.Stop();
         Assert.False(stream.Write(second));
