@@ -51,11 +51,6 @@ internal sealed class PostgresDatabase : ServicesDatabase
     /// <summary>A --database value is a PostgreSQL connection string when it names a host: Host=...;Database=...</summary>
     public static bool IsConnectionString(string value)
     {
-        if (!value.Contains('='))
-        {
-            return false;
-        }
-
         try
         {
             return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(value).Host);

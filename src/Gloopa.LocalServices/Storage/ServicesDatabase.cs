@@ -34,7 +34,8 @@ internal abstract class ServicesDatabase : IAsyncDisposable
             location = Path.Combine(options.DataDirectory ?? string.Empty, SqliteDatabase.FileName);
         }
 
-        if (PostgresDatabase.IsConnectionString(location))
+        // A file path has no "="; only then is the PostgreSQL client loaded to read the value as a connection string.
+        if (location.Contains('=') && PostgresDatabase.IsConnectionString(location))
         {
             return await OpenPostgresAsync(location, cancellationToken);
         }
