@@ -103,6 +103,25 @@ public class WindowPauseTests
         Assert.Matches(@"run ended: score \d+, best \d+", run.Stdout);
     }
 
+    [WindowVirtualScreenFact]
+    public void APlayingAdHoldsWhilePausedAndPlaysToItsEndAfter()
+    {
+        using var run = Start(Screen, "--frames", "700", "--script", "click@30:ButtonWatchAd,key@150:P,key@400:P");
+
+        run.AssertEndedWell();
+        var log = run.LogFile;
+        var paused = log.IndexOf("pause: paused (P)", StringComparison.Ordinal);
+        var resumed = log.IndexOf("pause: resumed", StringComparison.Ordinal);
+        var ended = log.IndexOf("ad: ended", StringComparison.Ordinal);
+        Assert.True(log.IndexOf("ad: started", StringComparison.Ordinal) is > 0 and var started && started < paused, "the ad was not playing when P was pressed:\n" + log);
+        Assert.True(paused < resumed && resumed < ended, "the ad did not end after the pause:\n" + log);
+        // Four seconds paused: the ad's timer did not move, and its stall watch did not count them.
+        Assert.DoesNotContain("ad timer", log[paused..resumed], StringComparison.Ordinal);
+        Assert.DoesNotContain("stood still", log, StringComparison.Ordinal);
+        Assert.Contains("ad: started", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("ad timer", run.Stdout, StringComparison.Ordinal);
+    }
+
     private static string ClickEvery(string name, int from, int to, int every)
     {
         var items = new List<string>();

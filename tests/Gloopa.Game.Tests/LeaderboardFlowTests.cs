@@ -60,6 +60,15 @@ public sealed class LeaderboardFlowTests : IAsyncLifetime
         return found.Single(b => b.Name == name);
     }
 
+    private static void CollectTexts(Transform t, List<UiText> found)
+    {
+        t.SceneObject.GetComponents(found);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            CollectTexts(t.GetChild(i), found);
+        }
+    }
+
     private static void Collect(Transform t, List<UiButton> found)
     {
         t.SceneObject.GetComponents(found);
@@ -75,6 +84,10 @@ public sealed class LeaderboardFlowTests : IAsyncLifetime
         ScoreManager.SaveScore(7);
         Settle();
         Assert.True(_gate.EnterName.ActiveSelf);
+        var texts = new List<UiText>();
+        CollectTexts(_gate.EnterName.Transform, texts);
+        Assert.Contains(texts, t => t.Name == "EnterNameScore" && t.Text == "your score: 7");
+        Assert.True(_gate.nameinput.IsFocused, "typing does not go to the name at once");
 
         Tap(_gate.nameinput);
         _context.Runtime.Input.TypeText("Zo\u00eb!");

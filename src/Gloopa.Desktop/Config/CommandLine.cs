@@ -11,7 +11,7 @@ public static class CommandLine
           --screenshot FILE   save the last frame as PNG
           --data-dir DIR      player data folder (default $XDG_DATA_HOME/gloopa, else ~/.local/share/gloopa)
           --services URL      use the servers at URL instead of the embedded local services
-          --config FILE       JSON configuration (service addresses, MoreGamesUrl, PushAppId)
+          --config FILE       JSON configuration (service addresses, MoreGamesUrl, PushAppId, Dev)
           --no-services       do not start the embedded local services
           --script LIST       scripted input, e.g. "click@30:ButtonStart,every@90:40" (tap@F[:X:Y],
                               every@F:N[:X:Y], click@F:NAME, volume@F:N, type@F:TEXT, key@F:KEY with KEY one

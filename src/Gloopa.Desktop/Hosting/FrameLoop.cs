@@ -75,6 +75,7 @@ internal sealed class FrameLoop
         while (true)
         {
             var view = _window.Viewport;
+            fonts.DpiScale = _window.DpiScale;
             _runtime.Screen.Resize(view.Width, view.Height);
             var panelShown = controls.PanelShown;
             var keys = _input.Poll(_runtime.Input, view, _runtime.Ui.FocusedField is not null, spaceTaps: !panelShown);

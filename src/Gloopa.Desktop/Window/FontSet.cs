@@ -37,8 +37,14 @@ internal sealed class FontSet : IDisposable
     /// <summary>Extra space between glyphs, as a fraction of the font size.</summary>
     public float SpacingFactor => _owned ? 0.02f : 0.1f;
 
-    /// <summary>The atlas that suits text drawn <paramref name="pixels"/> high.</summary>
-    public Font For(float pixels) => pixels > SmallSize * 1.25f ? _large : _small;
+    /// <summary>
+    /// Framebuffer pixels per window unit: on a high-DPI display text drawn 30 units high covers 60 pixels,
+    /// so it takes the atlas that suits 60 and stays sharp.
+    /// </summary>
+    public float DpiScale { get; set; } = 1f;
+
+    /// <summary>The atlas that suits text drawn <paramref name="pixels"/> (window units) high.</summary>
+    public Font For(float pixels) => pixels * DpiScale > SmallSize * 1.25f ? _large : _small;
 
     public static FontSet Load()
     {

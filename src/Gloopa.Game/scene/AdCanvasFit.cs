@@ -16,6 +16,11 @@ public sealed class AdCanvasFit : Component
 
     public float BarMargin { get; set; }
 
+    /// <summary>Text rectangles kept as wide as the screen less <see cref="TextMargin"/> on each side, so a text shrinks to fit a narrow window instead of running off it.</summary>
+    public List<UiRect> Texts { get; } = new();
+
+    public float TextMargin { get; set; } = 12;
+
     protected override void OnEnabled()
     {
         _canvas = GetComponent<Canvas>();
@@ -32,6 +37,15 @@ public sealed class AdCanvasFit : Component
         }
         _canvas.ReferenceWidth = Runtime.Screen.Width;
         _canvas.ReferenceHeight = Runtime.Screen.Height;
+        var textWidth = MathF.Max(1f, Runtime.Screen.Width - 2 * TextMargin);
+        for (var i = 0; i < Texts.Count; i++)
+        {
+            var rect = Texts[i];
+            if (rect.Size.X != textWidth)
+            {
+                rect.Size = new System.Numerics.Vector2(textWidth, rect.Size.Y);
+            }
+        }
         if (Bar is not null)
         {
             var size = Bar.Size;

@@ -61,8 +61,8 @@ public static class AdObjects
         var audioObj = Stretched(root, "AdAudio");
         audioObj.AddComponent(new UiImage { Color = SurfaceColor, BlocksTouches = true });
         var audio = audioObj.AddComponent(new AudioSource { PlayOnEnable = true });
-        Label(audioObj, "AdAudioTitle", "Advertisement", new Vector2(0, 40), 44, SceneUi.TextColor);
-        Label(audioObj, "AdAudioHint", "listen to the end to continue", new Vector2(0, -20), 26, SceneUi.SoftTextColor);
+        fit.Texts.Add(Label(audioObj, "AdAudioTitle", "Advertisement", new Vector2(0, 40), 44, SceneUi.TextColor));
+        fit.Texts.Add(Label(audioObj, "AdAudioHint", "listen to the end to continue", new Vector2(0, -20), 26, SceneUi.SoftTextColor));
         audioObj.SetActive(false);
 
         var barObj = new SceneObject("AdProgressBar", root.Transform);
@@ -81,8 +81,8 @@ public static class AdObjects
         var warning = Stretched(root, "LowVolumeWarning");
         warning.AddComponent(new UiImage { Color = SceneUi.DimColor, BlocksTouches = true });
         // Below the audio ad's own title and hint (around the centre) and above the progress bar, so no text covers another.
-        Label(warning, "LowVolumeTitle", "Turn the volume up", new Vector2(0, -110), 40, SceneUi.TextColor);
-        Label(warning, "LowVolumeHint", "the ad goes on when you can hear it", new Vector2(0, -158), 24, SceneUi.SoftTextColor);
+        fit.Texts.Add(Label(warning, "LowVolumeTitle", "Turn the volume up", new Vector2(0, -110), 40, SceneUi.TextColor));
+        fit.Texts.Add(Label(warning, "LowVolumeHint", "the ad goes on when you can hear it", new Vector2(0, -158), 24, SceneUi.SoftTextColor));
         warning.SetActive(false);
 
         var player = root.AddComponent<QX_AdPlay>();
@@ -142,10 +142,11 @@ public static class AdObjects
         return obj;
     }
 
-    private static void Label(SceneObject parent, string name, string text, Vector2 position, float size, Color color)
+    private static UiRect Label(SceneObject parent, string name, string text, Vector2 position, float size, Color color)
     {
         var obj = new SceneObject(name, parent.Transform);
-        obj.AddComponent(new UiRect { Anchor = Centre, Pivot = Centre, Position = position, Size = new Vector2(600, size * 1.3f) });
+        var rect = obj.AddComponent(new UiRect { Anchor = Centre, Pivot = Centre, Position = position, Size = new Vector2(600, size * 1.3f) });
         obj.AddComponent(new UiText { Text = text, FontSize = size, Color = color, Align = TextAlign.Center });
+        return rect;
     }
 }

@@ -27,7 +27,7 @@ public sealed class GameOverBanner : Component
         holder.AddComponent(new UiRect { Stretch = true, Size = Vector2.Zero });
         var banner = holder.AddComponent<GameOverBanner>();
         var group = SceneUi.Rect(holder, "GameOverBox", Centre, new Vector2(0, 40), new Vector2(440, 300));
-        group.AddComponent(new UiImage { Color = SceneUi.DimColor, CornerRadius = 28, BlocksTouches = false });
+        group.AddComponent(new UiImage { Color = new Gloopa.Engine.Rendering.Color(0.02f, 0.02f, 0.08f, 0.88f), CornerRadius = 28, BlocksTouches = false });
         SceneUi.Text(group, "GameOverTitle", "GAME OVER", Centre, new Vector2(0, 80), 64, SceneUi.TextColor);
         banner.Score = SceneUi.Text(group, "GameOverScore", string.Empty, Centre, new Vector2(0, -5), 48, SceneUi.ButtonColor);
         banner.Best = SceneUi.Text(group, "GameOverBest", string.Empty, Centre, new Vector2(0, -80), 32, SceneUi.SoftTextColor);
