@@ -56,6 +56,24 @@ public class ConfigStartupPlanTests
         Assert.Equal("from-folder", plan.Config.PushAppId);
     }
 
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("{ \"Dev\": true }", false, true)]
+    [InlineData("{ \"Dev\": false }", true, true)]
+    [InlineData(null, true, true)]
+    public void DeveloperModeComesFromTheFileOrTheOption(string? file, bool option, bool dev)
+    {
+        using var folder = new HostTestFolder();
+        if (file is not null)
+        {
+            File.WriteAllText(Path.Combine(folder.Path, "gloopa.json"), file);
+        }
+
+        var plan = StartupPlan.Make(new DesktopOptions { DataDir = folder.Path, Dev = option }, _ => null);
+
+        Assert.Equal(dev, plan.Config.Dev);
+    }
+
     [Fact]
     public void TheServicesOptionPointsEverythingAtOneServerAndStartsNothing()
     {

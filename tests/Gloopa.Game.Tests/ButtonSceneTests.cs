@@ -115,6 +115,21 @@ public sealed class ButtonSceneTests
     }
 
     [Fact]
+    public void APauseTakesTheTypingFocusFromANameField()
+    {
+        using var t = LoadScene();
+        var field = new SceneObject("Field", t.Runtime.Components.FindFirst<PauseMenu>()!.Transform).AddComponent(new UiInputField());
+        field.IsFocused = true;
+
+        PauseMenu.Current!.Pause("test");
+        t.Runtime.Input.TypeText("abc");
+        t.Step();
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(string.Empty, field.Text);
+    }
+
+    [Fact]
     public void NothingButTheScoreSitsOverThePlayFieldDuringARun()
     {
         using var t = LoadScene();

@@ -51,6 +51,11 @@ public sealed class PauseMenu : Component
             return;
         }
         Runtime.Pause();
+        // Typing must not reach a name field hidden under the pause panel.
+        if (Runtime.Ui.FocusedField is { } field)
+        {
+            field.IsFocused = false;
+        }
         Panel.SetActive(true);
         Runtime.Log.Info("pause: paused (" + why + ")");
     }
