@@ -14,6 +14,7 @@ var benchmarks = new Dictionary<string, Func<string[], IReadOnlyList<BenchRow>>>
     ["autopilot"] = AutopilotRunsBench.Run,
     ["window"] = WindowBench.Run,
     ["ad"] = AdBench.Run,
+    ["vastscan"] = VastScanBench.Run,
     ["windowframe"] = WindowBaselineBench.Run,
     ["adwindow"] = AdWindowBench.Run,
     ["services"] = Gloopa.Bench.Services.ServicesBench.Run,

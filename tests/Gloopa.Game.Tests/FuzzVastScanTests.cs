@@ -41,11 +41,12 @@ public sealed class FuzzVastScanTests : IAsyncLifetime
         var format = ".mp4";
         var invalid = new List<string>();
         var missing = new List<string>();
+        var candidates = 0;
         while (true)
         {
             if (text.Length == 0 || !text.Contains(format, StringComparison.Ordinal))
             {
-                missing.Add("qx: invalid _xml for " + format + ": " + text);
+                missing.Add("qx: invalid _xml for " + format + ": " + Cut(text));
                 if (format == ".mp3")
                 {
                     return new Scan(string.Empty, null, null, invalid, missing);
@@ -53,13 +54,21 @@ public sealed class FuzzVastScanTests : IAsyncLifetime
                 format = ".mp3";
                 continue;
             }
+            // A bounded number of candidates, the first few of them logged.
+            if (++candidates > QX_AdPlay.MaxScanCandidates)
+            {
+                return new Scan(string.Empty, null, null, invalid, missing);
+            }
             var end = text.IndexOf(format, StringComparison.Ordinal) + 4;
             var candidate = text.Substring(0, end);
             var open = candidate.LastIndexOf('[');
             var after = open < 0 ? string.Empty : candidate.Substring(open + 1);
             if (open < 0 || !(after.StartsWith("http", StringComparison.Ordinal) || after.StartsWith(" http", StringComparison.Ordinal)))
             {
-                invalid.Add("qx: invalid _xml: " + candidate);
+                if (invalid.Count < QX_AdPlay.MaxLoggedCandidates)
+                {
+                    invalid.Add("qx: invalid _xml: " + Cut(candidate));
+                }
                 text = text.Substring(end);
                 continue;
             }
@@ -74,6 +83,10 @@ public sealed class FuzzVastScanTests : IAsyncLifetime
         }
     }
 
+    private static string Cut(string text) => text.Length <= QX_AdPlay.MaxLoggedText
+        ? text
+        : text.Substring(0, QX_AdPlay.MaxLoggedText) + "... (" + (text.Length - QX_AdPlay.MaxLoggedText) + " more characters)";
+
     private static float? Dimension(string candidate, string attribute)
     {
         var at = candidate.LastIndexOf(attribute, StringComparison.Ordinal);
@@ -87,7 +100,9 @@ public sealed class FuzzVastScanTests : IAsyncLifetime
         {
             return null;
         }
+        // A size no texture can take (0, negative, above 8192 once rounded) is as unreadable as a missing one.
         return float.TryParse(candidate.AsSpan(start, close - start), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            && Math.Round(v, MidpointRounding.ToEven) is >= 1 and <= 8192
             ? v
             : null;
     }
@@ -98,6 +113,12 @@ public sealed class FuzzVastScanTests : IAsyncLifetime
     /// <summary>Any text, and documents of the fragments the scan looks for; every http address in them points at a closed local port.</summary>
     private static readonly Gen<string> AnyDocument = Gen.OneOf(FuzzText.AnyText, FuzzText.Mutated(WellFormedDocuments(0).Select(d => d.Xml)))
         .Select(text => text.Replace("http", "http://127.0.0.1:1/", StringComparison.Ordinal));
+
+    /// <summary>Long runs of candidate fragments, around and past the scan's bounds on candidates and log lines.</summary>
+    private static readonly Gen<string> ManyCandidates =
+        Gen.OneOf(Gen.Const("x.mp4"), Gen.Const("[x.mp4"), Gen.Const("[http://127.0.0.1:1/b.mp3"), Gen.Const(".mp3"),
+                Gen.Const("[ http://127.0.0.1:1/d.mp4"), Gen.Const("<w width=\"7\" height=\"9\">"), Gen.Const("[]"))
+            .Array[0, 150].Select(parts => string.Concat(parts));
 
     private sealed record Media(bool Video, string Url, string? Size)
     {
@@ -141,7 +162,7 @@ public sealed class FuzzVastScanTests : IAsyncLifetime
     [Fact]
     public void The_scan_agrees_with_its_definition_on_any_text()
     {
-        FuzzRun.Check(Gen.OneOf(AnyDocument, FuzzText.AnyText), xml =>
+        FuzzRun.Check(Gen.OneOf(AnyDocument, FuzzText.AnyText, ManyCandidates), xml =>
         {
             var expected = Expected(xml);
             _lines.Clear();

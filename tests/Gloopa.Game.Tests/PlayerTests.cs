@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloopa.Engine.Physics;
 using Quillmarsh.Splotchwick;
 
 namespace Gloopa.Game.Tests;
@@ -102,6 +103,41 @@ public class PlayerTests
         var splash = Assert.Single(t.Runtime.Rendering.Effects, e => e.Name.StartsWith("Right", StringComparison.Ordinal));
         Assert.Equal(new Vector3(5, 4, 0), splash.Transform.Position);
         Assert.DoesNotContain(t.Runtime.Rendering.Effects, e => e.Name.StartsWith("Left", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_point_allocates_nothing_once_each_side_has_scored_before()
+    {
+        using var t = new GameTestRuntime();
+        var s = Flying(t);
+        var hits = new[]
+        {
+            new Collision2D(s.PlayerCollider, s.WallRight, new[] { new Vector2(5, 4) }),
+            new Collision2D(s.PlayerCollider, s.WallLeft, new[] { new Vector2(-5, 5) }),
+        };
+        long ScoreOn(Collision2D hit)
+        {
+            PlaceAt(s, 0, 4);
+            s.Player.OnTouchScreen();
+            t.Step();
+            // The score text, the splash and the shake of the point, and the frame that shows them.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.Player.OnCollision(hit.OtherCollider.SceneObject, hit);
+            t.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Long enough for the splash to end and the shake to run out.
+            t.Steps(90);
+            return allocated;
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            ScoreOn(hits[i % 2]);
+        }
+
+        var points = s.Game.GetPoint();
+        Assert.Equal(0, ScoreOn(hits[0]));
+        Assert.Equal(0, ScoreOn(hits[1]));
+        Assert.Equal(points + 2, s.Game.GetPoint());
     }
 
     [Fact]

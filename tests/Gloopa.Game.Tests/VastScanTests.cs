@@ -68,6 +68,49 @@ public class VastScanTests
         Assert.True(w.Player.isAudioAd);
     }
 
+    [Fact]
+    public void A_huge_answer_of_repeated_extensions_is_scanned_with_bounded_candidates_and_log_lines()
+    {
+        using var w = new AdTestWorld();
+        // 2 MiB of ".mp4" with no CDATA before them: every one is an invalid candidate.
+        var xml = string.Concat(Enumerable.Repeat("x.mp4", 2 * 1024 * 1024 / 5));
+        var linesBefore = w.Runtime.Log.Recent.Count;
+
+        var url = w.Player.ReadAdSource(xml, ".mp4");
+
+        Assert.Equal(string.Empty, url);
+        var lines = w.Runtime.Log.Recent.Skip(linesBefore).Select(l => l.Text).ToList();
+        Assert.True(lines.Count <= 12, lines.Count + " lines");
+        Assert.Equal(8, lines.Count(l => l.StartsWith("qx: invalid _xml: ", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "qx: media scan gave up after 64 candidates" }, lines.Where(l => l.StartsWith("qx: media scan ", StringComparison.Ordinal)));
+        Assert.All(lines, l => Assert.True(l.Length < 2200, "a line of " + l.Length + " characters"));
+    }
+
+    [Fact]
+    public void A_huge_answer_without_media_logs_a_cut_of_the_document()
+    {
+        using var w = new AdTestWorld();
+        var xml = "<VAST>" + new string('y', 2 * 1024 * 1024) + "</VAST>";
+
+        Assert.Equal(string.Empty, w.Player.ReadAdSource(xml, ".mp4"));
+
+        var missing = w.LogLines("qx: invalid _xml for ");
+        Assert.Equal(2, missing.Count);
+        Assert.StartsWith("qx: invalid _xml for .mp4: <VAST>yyy", missing[0]);
+        Assert.EndsWith("... (" + (xml.Length - 2048) + " more characters)", missing[0]);
+    }
+
+    [Fact]
+    public void Up_to_the_bound_every_candidate_is_tried_in_order()
+    {
+        using var w = new AdTestWorld();
+        var xml = string.Concat(Enumerable.Repeat("<x>bad.mp4</x>", 63)) + "<![CDATA[http://cdn.example/ad.mp4]]>";
+
+        Assert.Equal("http://cdn.example/ad.mp4", w.Player.ReadAdSource(xml, ".mp4"));
+        Assert.Equal(8, w.LogLines("qx: invalid _xml: ").Count);
+        Assert.Equal(new[] { "qx: 55 more invalid candidates were not logged" }, w.LogLines("qx: 55 more"));
+    }
+
     [Theory]
     [InlineData("width=\"640\" height=\"360\"", 640, 360)]
     [InlineData("width=\"1280.5\" height=\"720\"", 1280.5f, 720)]

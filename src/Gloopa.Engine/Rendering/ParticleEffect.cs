@@ -53,6 +53,16 @@ public sealed class ParticleEffect : Component
     /// <summary>Starts the burst again at the end of this frame.</summary>
     public void Play() => _pending = true;
 
+    /// <summary>Makes the particle buffer now (for <see cref="Count"/> particles), so the first burst allocates nothing.</summary>
+    public void Prepare()
+    {
+        var count = Math.Max(0, Count);
+        if (Particles.Length != count)
+        {
+            Particles = new Particle[count];
+        }
+    }
+
     protected internal override void OnEnabled()
     {
         _pending = true;

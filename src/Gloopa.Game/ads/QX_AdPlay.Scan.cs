@@ -16,44 +16,103 @@ public partial class QX_AdPlay
     private const string WidthAttribute = "width=\"";
     private const string HeightAttribute = "height=\"";
 
-    /// <summary>The media URL of the document, preferring <paramref name="_format"/> and falling back to MP3; empty when there is none.</summary>
+    /// <summary>Most candidates one scan tries; a document with more is no ad (real ones hold a handful).</summary>
+    public const int MaxScanCandidates = 64;
+
+    /// <summary>Most invalid candidates one scan logs one by one; the rest are counted in one line.</summary>
+    public const int MaxLoggedCandidates = 8;
+
+    /// <summary>Longest piece of the document one scan line quotes; the rest is counted.</summary>
+    public const int MaxLoggedText = 2048;
+
+    /// <summary>
+    /// The media URL of the document, preferring <paramref name="_format"/> and falling back to MP3; empty when
+    /// there is none. The scan moves an index through the document instead of cutting the rest off after every
+    /// candidate, so it costs one pass whatever the document holds, and it tries and logs a bounded number of
+    /// candidates.
+    /// </summary>
     public string ReadAdSource(string _xml, string _format)
     {
         var text = _xml ?? string.Empty;
         var format = _format;
-        while (true)
+        // The scan's text is text[start..]: what the candidates before left of the document.
+        var start = 0;
+        var candidates = 0;
+        var unlogged = 0;
+        try
         {
-            if (text.Length == 0 || !text.Contains(format, StringComparison.Ordinal))
+            while (true)
             {
-                Runtime.Log.Info("qx: invalid _xml for " + format + ": " + text);
-                if (format.Trim() == Mp3)
+                var p = start < text.Length ? text.IndexOf(format, start, StringComparison.Ordinal) : -1;
+                if (p < 0)
                 {
+                    Runtime.Log.Info("qx: invalid _xml for " + format + ": " + Quote(text, start, text.Length));
+                    if (format.Trim() == Mp3)
+                    {
+                        return string.Empty;
+                    }
+                    format = Mp3;
+                    continue;
+                }
+                if (++candidates > MaxScanCandidates)
+                {
+                    Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "qx: media scan gave up after {0} candidates", MaxScanCandidates));
                     return string.Empty;
                 }
-                format = Mp3;
-                continue;
+                // Through the four characters of the extension.
+                var end = Math.Min(p + 4, text.Length);
+                var open = end > start ? text.LastIndexOf('[', end - 1, end - start) : -1;
+                if (!IsMediaUrlStart(text, open, end))
+                {
+                    if (candidates - unlogged <= MaxLoggedCandidates)
+                    {
+                        Runtime.Log.Info("qx: invalid _xml: " + Quote(text, start, end));
+                    }
+                    else
+                    {
+                        unlogged++;
+                    }
+                    start = end;
+                    continue;
+                }
+                adFormat = format == Mp4 ? AdFormat.VIDEO : AdFormat.AUDIO;
+                if (isVideoAd)
+                {
+                    ReadVideoDimensions(text.Substring(start, end - start));
+                }
+                return text.Substring(open + 1, end - open - 1);
             }
-            var p = text.IndexOf(format, StringComparison.Ordinal);
-            // Through the four characters of the extension.
-            var end = Math.Min(p + 4, text.Length);
-            var candidate = text.Substring(0, end);
-            var rest = text.Substring(end);
-            var open = candidate.LastIndexOf('[');
-            var url = open >= 0 ? candidate.Substring(open + 1) : string.Empty;
-            var valid = open >= 0 && (url.StartsWith("http", StringComparison.Ordinal) || url.StartsWith(" http", StringComparison.Ordinal));
-            if (!valid)
-            {
-                Runtime.Log.Info("qx: invalid _xml: " + candidate);
-                text = rest;
-                continue;
-            }
-            adFormat = format == Mp4 ? AdFormat.VIDEO : AdFormat.AUDIO;
-            if (isVideoAd)
-            {
-                ReadVideoDimensions(candidate);
-            }
-            return url;
         }
+        finally
+        {
+            if (unlogged > 0)
+            {
+                Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "qx: {0} more invalid candidates were not logged", unlogged));
+            }
+        }
+    }
+
+    /// <summary>Whether a "[" at <paramref name="open"/> starts a URL: "http" or " http" follows it before <paramref name="end"/>.</summary>
+    private static bool IsMediaUrlStart(string text, int open, int end)
+    {
+        if (open < 0)
+        {
+            return false;
+        }
+        var url = text.AsSpan(open + 1, end - open - 1);
+        return url.StartsWith("http", StringComparison.Ordinal) || url.StartsWith(" http", StringComparison.Ordinal);
+    }
+
+    /// <summary>text[from..to] for a log line, cut to <see cref="MaxLoggedText"/> characters with the rest counted.</summary>
+    public static string Quote(string text, int from, int to)
+    {
+        var length = to - from;
+        if (length <= MaxLoggedText)
+        {
+            return text.Substring(from, length);
+        }
+        return string.Concat(text.AsSpan(from, MaxLoggedText), "... (",
+            (length - MaxLoggedText).ToString(CultureInfo.InvariantCulture), " more characters)");
     }
 
     /// <summary>Reads the video's width and height; either missing or unreadable makes both the screen width.</summary>

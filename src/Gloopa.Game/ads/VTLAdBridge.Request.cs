@@ -89,7 +89,8 @@ public partial class VTLAdBridge
         else
         {
             var body = request.Text;
-            Runtime.Log.Info("tag response: " + body);
+            // Quoted as the scan quotes the document: a huge answer must not flood the log.
+            Runtime.Log.Info("tag response: " + QX_AdPlay.Quote(body, 0, body.Length));
             if (IsVastAnswer(body))
             {
                 if (forReward)

@@ -147,18 +147,49 @@ public partial class GameManager
                 _splashes.RemoveAt(i);
                 continue;
             }
-            if (kept.Template == template && kept.Effect.IsDone && kept.Effect.SceneObject.ActiveSelf)
+            if (kept.Template != template)
+            {
+                continue;
+            }
+            if (!kept.Effect.SceneObject.ActiveSelf)
+            {
+                // A prepared copy: switching it on starts its burst.
+                kept.Effect.Transform.Position = position;
+                kept.Effect.SceneObject.SetActive(true);
+                return;
+            }
+            if (kept.Effect.IsDone)
             {
                 kept.Effect.Transform.Position = position;
                 kept.Effect.Play();
                 return;
             }
         }
-        var copy = template.SceneObject.Copy(position, Quaternion.Identity).GetComponent<ParticleEffect>();
-        if (copy is not null)
+        Keep(template, template.SceneObject.Copy(position, Quaternion.Identity));
+    }
+
+    /// <summary>One switched-off copy of each wall splash, made with the scene, so the first point of a run makes none.</summary>
+    private void PrepareSplashes()
+    {
+        foreach (var template in new[] { particleExplosionWallLeftPrefab, particleExplosionWallRightPrefab })
         {
-            copy.DestroyWhenDone = false;
-            _splashes.Add((template, copy));
+            if (template is null)
+            {
+                continue;
+            }
+            var copy = template.SceneObject.Copy(Vector3.Zero, Quaternion.Identity);
+            copy.SetActive(false);
+            Keep(template, copy);
+        }
+    }
+
+    private void Keep(ParticleEffect template, SceneObject copy)
+    {
+        if (copy.GetComponent<ParticleEffect>() is { } effect)
+        {
+            effect.DestroyWhenDone = false;
+            effect.Prepare();
+            _splashes.Add((template, effect));
         }
     }
 

@@ -53,6 +53,8 @@ public partial class GameManager : MonoBehaviorHelper
         ActivateButtonStart();
         CreateListRectangle(PoolSize);
         CreateListCarre(PoolSize);
+        PrepareSplashes();
+        NumberTexts.Warm();
         Runtime.Time.FixedStep = PhysicsStep;
         Runtime.Time.MaxStep = LargestFrameStep;
     }

@@ -8,9 +8,26 @@ namespace Quillmarsh.Splotchwick;
 /// </summary>
 internal static class NumberTexts
 {
-    private const int Kept = 10_000;
+    private const int Kept = 4096;
     private static readonly string?[] Plain = new string?[Kept];
     private static readonly string?[] Best = new string?[Kept];
+    private static int _warming;
+
+    /// <summary>Makes every kept text on a worker, once per process, so even a score reached for the first time allocates nothing.</summary>
+    public static void Warm()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) == 0)
+        {
+            // Two threads may make the same text; both make the same string, and either one is kept.
+            Task.Run(() =>
+            {
+                for (var n = 0; n < Kept; n++)
+                {
+                    BestOf(n);
+                }
+            });
+        }
+    }
 
     /// <summary>The number as the score shows it.</summary>
     public static string Of(int n) =>

@@ -159,7 +159,8 @@ public partial class PlayerManager : MonoBehaviorHelper
         StartShake(PointShakeIntensity);
     }
 
-    private ShakeRoutine? _shakeBody;
+    // Made with the player, so the first shake of a run allocates nothing either.
+    private ShakeRoutine _shakeBody = new();
     private TimedRoutine _shake;
 
     private void StartShake(float intensity)
@@ -170,14 +171,7 @@ public partial class PlayerManager : MonoBehaviorHelper
             return;
         }
         // The last shake's routine is started again once it has ended; one still running keeps its own.
-        if (_shakeBody is null || !_shake.IsFinished)
-        {
-            _shakeBody = new ShakeRoutine(cam, intensity);
-        }
-        else
-        {
-            _shakeBody.Restart(cam, intensity);
-        }
+        _shakeBody = _shake.IsFinished ? _shakeBody.Restart(cam, intensity) : new ShakeRoutine().Restart(cam, intensity);
         _shake = StartRoutine(_shakeBody);
     }
 

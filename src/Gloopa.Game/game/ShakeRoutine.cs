@@ -16,6 +16,10 @@ internal sealed class ShakeRoutine : IEnumerator
     private float _intensity;
     private bool _started;
 
+    public ShakeRoutine()
+    {
+    }
+
     public ShakeRoutine(Transform target, float intensity) => Restart(target, intensity);
 
     public object? Current => null;
