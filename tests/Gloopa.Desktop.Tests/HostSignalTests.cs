@@ -1,6 +1,6 @@
 namespace Gloopa.Desktop.Tests;
 
-/// <summary>SIGINT and SIGTERM sent to the real program: the same orderly stop as Escape, and exit code 0.</summary>
+/// <summary>SIGINT and SIGTERM sent to the real program: the same orderly stop as closing the window, and exit code 0.</summary>
 public class HostSignalTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -32,6 +32,36 @@ public class RenderingDrawOrderTests
     }
 
     [Fact]
+    public void Without_a_drawer_destroyed_renderers_are_let_go()
+    {
+        // A headless run (tests, soak, benches) never reads the draw order; what left it must not stay referenced.
+        using var t = new TestRuntime();
+        var gone = MakeAndDestroy(t, 200);
+        t.Steps(3);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(0, gone.Count(w => w.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> MakeAndDestroy(TestRuntime t, int count)
+    {
+        var refs = new List<WeakReference>();
+        for (var i = 0; i < count; i++)
+        {
+            var obj = new SceneObject("s" + i);
+            refs.Add(new WeakReference(obj.AddComponent<SpriteRenderer>()));
+            t.Step();
+            t.Runtime.Destroy(obj);
+        }
+        t.Step();
+        return refs;
+    }
+
+    [Fact]
     public void The_kept_draw_order_matches_a_full_sort_after_renderers_switch_on_and_off_and_change_order()
     {
         using var t = new TestRuntime();

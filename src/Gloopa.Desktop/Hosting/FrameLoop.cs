@@ -39,7 +39,7 @@ internal sealed class FrameLoop
         _script = options.Script is { } script ? new ScriptPlayer(script) : null;
     }
 
-    /// <summary>SIGINT and SIGTERM end the loop as Escape does.</summary>
+    /// <summary>SIGINT and SIGTERM end the loop as closing the window does.</summary>
     public StopSignals? Signals { get; init; }
 
     /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>

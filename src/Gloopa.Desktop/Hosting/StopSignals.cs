@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Gloopa.Desktop.Hosting;
 
 /// <summary>
-/// SIGINT (Ctrl+C) and SIGTERM ask for the same orderly stop as Escape or the quit control: the frame loop
-/// ends after the frame it is in, the services and decoders are stopped, the program exits 0. A second signal
+/// SIGINT (Ctrl+C) and SIGTERM ask for the same orderly stop as closing the window or the quit control: the
+/// frame loop ends after the frame it is in, the services and decoders are stopped, the program exits 0. A second signal
 /// while that stop is under way is left to the system's default, so a stop that hangs can still be broken.
 /// </summary>
 internal sealed class StopSignals : IDisposable

@@ -204,6 +204,12 @@ public sealed class RenderWorld
     {
         AdvanceEffects(gameDelta);
         UpdateVisibility();
+        // A drawer mends the order when it reads it; without one (headless runs) the renderers that left would
+        // stay referenced from the order and the joining list for ever.
+        if (_orderStale)
+        {
+            MendDrawOrder();
+        }
     }
 
     private void AdvanceEffects(float dt)
