@@ -27,6 +27,17 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    /// <summary>
+    /// Opens the device on a worker: it takes tens of milliseconds and has nothing to do with the window, so it
+    /// happens while the window opens instead of before the first frame.
+    /// </summary>
+    public static Task<RaylibAudioOutput> OpenAsync()
+    {
+        // Raylib's start-up chatter about the device is of no use to a player; warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Task.Run(() => new RaylibAudioOutput());
+    }
+
     public bool IsAvailable { get; }
 
     /// <summary>A line for the log about the device, once the log exists (the engine is made after the output).</summary>
