@@ -5,7 +5,7 @@ set -euo pipefail
 
 # postgresql: the local services tests and the services benchmark start a PostgreSQL server of their own from its
 # binaries (initdb, postgres), beside the default SQLite store.
-packages=(postgresql ffmpeg xvfb xauth fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxi6 libxinerama1 libxcursor1)
+packages=(postgresql ffmpeg util-linux xvfb xauth fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxi6 libxinerama1 libxcursor1)
 missing=()
 for p in "${packages[@]}"; do
     dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

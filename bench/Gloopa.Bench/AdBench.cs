@@ -64,25 +64,30 @@ public static class AdBench
             runtime.Step();
             var player = QX_AdPlay.instance!;
 
-            // One run that is not counted: the first start of ffmpeg loads its libraries from disk.
+            // Runs that are not counted: the first start of ffmpeg loads its libraries from disk, and the first
+            // playing compiles the code of the frame loop's video path again at full optimisation.
             FirstFrame(runtime, player, vast);
+            PlayWhole(runtime, player, vast);
             var rows = new List<BenchRow>();
             foreach (var threads in ThreadCounts)
             {
                 decoder.Current = new FfmpegVideoDecoder((_, _) => new DiscardSink(), new FfmpegOptions { DecoderThreads = threads });
                 var times = new List<double>();
+                var longestCall = 0.0;
                 for (var i = 0; i < runs; i++)
                 {
-                    times.Add(FirstFrame(runtime, player, vast));
+                    var (first, call) = FirstFrame(runtime, player, vast);
+                    times.Add(first);
+                    longestCall = Math.Max(longestCall, call);
                 }
                 times.Sort();
                 var median = times[times.Count / 2];
                 var (own, children, wall, frames) = PlayWhole(runtime, player, vast);
                 var setting = threads == ThreadCounts[0] ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
-                Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs; "
+                Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs, longest main-thread call {longestCall:F2} ms; "
                     + $"playing {wall:F2} s wall, {frames} frames shown, program {100 * own / wall:F1}% of a core, ffmpeg {100 * children / wall:F1}%");
                 rows.Add(new BenchRow($"ad: VAST hand-over to first decoded frame (loopback, one ffmpeg process, {setting})",
-                    $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs", "bench/run ad"));
+                    $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall:F2} ms", "bench/run ad"));
                 rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
                     $"{100 * (own + children) / wall:F1}% of one core",
                     $"program {100 * own / wall:F1}% (engine, loopback server, sound feed), ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames", "bench/run ad"));
@@ -113,11 +118,16 @@ public static class AdBench
         return http.GetStringAsync(url).GetAwaiter().GetResult();
     }
 
-    /// <summary>Milliseconds from the hand-over until the first frame is in the texture; then the ad is dropped.</summary>
-    private static double FirstFrame(GameRuntime runtime, QX_AdPlay player, string vast)
+    /// <summary>
+    /// Milliseconds from the hand-over until the first frame is in the texture; then the ad is dropped. Also the
+    /// longest single call on the main thread meanwhile (the hand-over, each engine step, the teardown).
+    /// </summary>
+    private static (double FirstFrameMs, double LongestCallMs) FirstFrame(GameRuntime runtime, QX_AdPlay player, string vast)
     {
         var watch = Stopwatch.StartNew();
+        var call = Stopwatch.StartNew();
         player.PlayAdFromVASTTagXML(vast);
+        var longest = call.Elapsed.TotalMilliseconds;
         var version = player.aV_RT.Version;
         while (!(player.adVideoSource.IsPrepared && player.aV_RT.Version != version))
         {
@@ -125,15 +135,19 @@ public static class AdBench
             {
                 throw new TimeoutException("no first frame: " + player.adVideoSource.Error);
             }
+            call.Restart();
             runtime.Step();
+            longest = Math.Max(longest, call.Elapsed.TotalMilliseconds);
             Thread.Sleep(1);
         }
         var ms = watch.Elapsed.TotalMilliseconds;
+        call.Restart();
         player.StopAllRoutines();
         player.ResetAd();
         runtime.Time.Scale = 1f;
         runtime.Step();
-        return ms;
+        longest = Math.Max(longest, call.Elapsed.TotalMilliseconds);
+        return (ms, longest);
     }
 
     /// <summary>Plays the ad to its end at 60 frames a second; CPU seconds of this process and of its finished children.</summary>

@@ -75,21 +75,14 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
     /// <summary>States the whole length, sends the first <paramref name="share"/> of it and drops the connection.</summary>
     public static Func<HttpContext, FfmpegFaultServer, Task> CutOff(byte[] body, double share) => async (context, _) =>
     {
-        context.Response.ContentType = "video/mp4";
-        context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body.AsMemory(0, (int)(body.Length * share)));
-        await context.Response.Body.FlushAsync();
+        await SendHead(context, body, share);
         context.Abort();
     };
 
     /// <summary>Sends the first <paramref name="share"/>, waits <paramref name="stall"/>, then the rest.</summary>
     public static Func<HttpContext, FfmpegFaultServer, Task> Stalling(byte[] body, double share, TimeSpan stall) => async (context, server) =>
     {
-        context.Response.ContentType = "video/mp4";
-        context.Response.ContentLength = body.Length;
-        var cut = (int)(body.Length * share);
-        await context.Response.Body.WriteAsync(body.AsMemory(0, cut));
-        await context.Response.Body.FlushAsync();
+        var cut = await SendHead(context, body, share);
         await Task.Delay(stall, server.Stopping);
         await context.Response.Body.WriteAsync(body.AsMemory(cut));
     };
@@ -97,11 +90,7 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
     /// <summary>Sends the first <paramref name="share"/> at once, then one byte every <paramref name="every"/> until stopped.</summary>
     public static Func<HttpContext, FfmpegFaultServer, Task> Dripping(byte[] body, double share, TimeSpan every) => async (context, server) =>
     {
-        context.Response.ContentType = "video/mp4";
-        context.Response.ContentLength = body.Length;
-        var at = (int)(body.Length * share);
-        await context.Response.Body.WriteAsync(body.AsMemory(0, at));
-        await context.Response.Body.FlushAsync();
+        var at = await SendHead(context, body, share);
         try
         {
             while (at < body.Length)
@@ -115,6 +104,17 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
         {
         }
     };
+
+    /// <summary>States the whole length of an MP4 and sends the first <paramref name="share"/> of it at once; gives where it stopped.</summary>
+    private static async Task<int> SendHead(HttpContext context, byte[] body, double share)
+    {
+        context.Response.ContentType = "video/mp4";
+        context.Response.ContentLength = body.Length;
+        var at = (int)(body.Length * share);
+        await context.Response.Body.WriteAsync(body.AsMemory(0, at));
+        await context.Response.Body.FlushAsync();
+        return at;
+    }
 
     /// <summary>Answers a text (a playlist or list of files) under any content type.</summary>
     public static Func<HttpContext, FfmpegFaultServer, Task> Text(Func<FfmpegFaultServer, string> text, string contentType) => async (context, server) =>

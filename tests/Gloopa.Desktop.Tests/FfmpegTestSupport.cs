@@ -80,7 +80,13 @@ internal sealed class FfmpegTestServices : IAsyncDisposable
     private static List<int> Children(Func<string, bool> named)
     {
         var mine = Environment.ProcessId;
-        var found = new List<int>();
+        return Processes().FindAll(p => p.Parent == mine && named(p.Name)).ConvertAll(p => p.Pid);
+    }
+
+    /// <summary>Every process that is not a zombie (gone in all but its entry): id, parent id and name, from /proc.</summary>
+    public static List<(int Pid, int Parent, string Name)> Processes()
+    {
+        var all = new List<(int, int, string)>();
         foreach (var dir in Directory.GetDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out var pid))
@@ -92,12 +98,11 @@ internal sealed class FfmpegTestServices : IAsyncDisposable
                 var stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 var open = stat.IndexOf('(');
                 var close = stat.LastIndexOf(')');
-                var name = stat.Substring(open + 1, close - open - 1);
+                // After the name: the state, then the parent.
                 var fields = stat.Substring(close + 2).Split(' ');
-                // Field 1 after the name is the state, 2 the parent; a zombie is gone in all but its entry.
-                if (int.Parse(fields[1]) == mine && fields[0] != "Z" && named(name))
+                if (fields[0] != "Z")
                 {
-                    found.Add(pid);
+                    all.Add((pid, int.Parse(fields[1]), stat.Substring(open + 1, close - open - 1)));
                 }
             }
             catch (IOException)
@@ -108,7 +113,7 @@ internal sealed class FfmpegTestServices : IAsyncDisposable
             {
             }
         }
-        return found;
+        return all;
     }
 
     /// <summary>Waits (a few seconds at most) until no decoding process of this program is left.</summary>

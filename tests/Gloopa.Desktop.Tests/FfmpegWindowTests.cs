@@ -18,15 +18,9 @@ public class FfmpegWindowTests
     public async Task A_picture_declared_taller_than_it_is_is_drawn_at_its_own_shape_with_bars()
     {
         using var folder = new HostTestFolder();
-        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "services"),
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-        });
         // The ad document declares the 16:9 clip as 9:16, so the surface fills the whole portrait window.
-        await using var front = await FfmpegFaultServer.StartAsync(
-            new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>(),
-            FfmpegFaultServer.Forward(services.BaseUrl, text => text.Replace("width=\"640\" height=\"360\"", "width=\"360\" height=\"640\"", StringComparison.Ordinal)));
+        await using var services = await ServicesBehindFront(folder, new(), text => text.Replace("width=\"640\" height=\"360\"", "width=\"360\" height=\"640\"", StringComparison.Ordinal));
+        var front = services.Front;
         var shot = Path.Combine(folder.Path, "ad.png");
 
         using var game = StartGame(front, Path.Combine(folder.Path, "game"), "--frames", "170", "--screenshot", shot);
@@ -51,19 +45,13 @@ public class FfmpegWindowTests
     public async Task A_game_killed_mid_ad_leaves_no_decoder_running(string signal)
     {
         using var folder = new HostTestFolder();
-        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "services"),
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-        });
         // The ad's index and the start of its first frame at once (the ad starts and waits for its picture), then a
         // byte a second: the decoder waits on the network, never idle long enough for its own time-out.
-        await using var front = await FfmpegFaultServer.StartAsync(
-            new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>
-            {
-                ["/media/gloopa-ad.mp4"] = FfmpegFaultServer.Dripping(FfmpegFaultServer.AdBytes, 0.07, TimeSpan.FromSeconds(1)),
-            },
-            FfmpegFaultServer.Forward(services.BaseUrl));
+        await using var services = await ServicesBehindFront(folder, new()
+        {
+            ["/media/gloopa-ad.mp4"] = FfmpegFaultServer.Dripping(FfmpegFaultServer.AdBytes, 0.07, TimeSpan.FromSeconds(1)),
+        });
+        var front = services.Front;
         var data = Path.Combine(folder.Path, "game");
         using var xvfb = StartGame(front, data);
         var output = xvfb.StandardOutput.ReadToEndAsync();
@@ -102,6 +90,28 @@ public class FfmpegWindowTests
             xvfb.WaitForExit(10_000);
             _ = output.IsCompleted;
             _ = errors.IsCompleted;
+        }
+    }
+
+    /// <summary>The local services behind a front server that answers <paramref name="answers"/> itself and passes the rest on.</summary>
+    private static async Task<ServicesAndFront> ServicesBehindFront(
+        HostTestFolder folder, Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>> answers, Func<string, string>? rewrite = null)
+    {
+        var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "services"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+        var front = await FfmpegFaultServer.StartAsync(answers, FfmpegFaultServer.Forward(services.BaseUrl, rewrite));
+        return new ServicesAndFront(services, front);
+    }
+
+    private sealed record ServicesAndFront(LocalServicesHost Services, FfmpegFaultServer Front) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await Front.DisposeAsync();
+            await Services.DisposeAsync();
         }
     }
 
@@ -167,7 +177,7 @@ public class FfmpegWindowTests
             {
                 var game = 0;
                 var decoders = new List<int>();
-                foreach (var (pid, parent, name) in Processes())
+                foreach (var (pid, parent, name) in FfmpegTestServices.Processes())
                 {
                     if (name is "ffmpeg" or "ffprobe" && CommandLine(parent).Contains(data, StringComparison.Ordinal))
                     {
@@ -184,7 +194,7 @@ public class FfmpegWindowTests
 
     private static bool IsAlive(int pid)
     {
-        foreach (var (p, _, _) in Processes())
+        foreach (var (p, _, _) in FfmpegTestServices.Processes())
         {
             if (p == pid)
             {
@@ -192,37 +202,6 @@ public class FfmpegWindowTests
             }
         }
         return false;
-    }
-
-    /// <summary>Every process that is not a zombie: id, parent id and name, from /proc.</summary>
-    private static List<(int Pid, int Parent, string Name)> Processes()
-    {
-        var all = new List<(int, int, string)>();
-        foreach (var dir in Directory.GetDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid))
-            {
-                continue;
-            }
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var open = stat.IndexOf('(');
-                var close = stat.LastIndexOf(')');
-                var fields = stat.Substring(close + 2).Split(' ');
-                if (fields[0] != "Z")
-                {
-                    all.Add((pid, int.Parse(fields[1]), stat.Substring(open + 1, close - open - 1)));
-                }
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-        }
-        return all;
     }
 
     private static string CommandLine(int pid)

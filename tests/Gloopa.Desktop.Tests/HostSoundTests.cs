@@ -54,13 +54,22 @@ public sealed class HostSoundTests : IDisposable
         var second = new short[2 * 44100];
 
         Assert.True(output.IsAvailable, "the ALSA null device did not open");
+        // Paused, the voice's thread hands nothing to the device, so the queue can be counted.
+        stream.Pause();
         Assert.True(await Task.Run(() => stream.Write(second)));
         Assert.Equal(second.Length, stream.Queued);
         stream.Write(second);
         stream.Write(second);
         Assert.Equal((int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2, stream.Queued);
 
-        output.Update();
+        // Resumed, the voice's own thread hands the sound to the device.
+        stream.Resume();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (stream.Queued == (int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2 && watch.Elapsed.TotalSeconds < 5)
+        {
+            output.Update();
+            Thread.Sleep(5);
+        }
         Assert.True(stream.Queued < (int)(44100 * PcmStreamVoice.MaxQueuedSeconds) * 2, "the device took nothing");
         stream.Stop();
         Assert.False(stream.Write(second));

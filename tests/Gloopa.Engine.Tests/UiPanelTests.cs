@@ -76,6 +76,22 @@ public class UiPanelTests
     }
 
     [Fact]
+    public void Moving_the_focus_takes_the_typing_from_a_name_field()
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        var field = Widget("name", panel.SceneObject, 100, 500, 200, 60).AddComponent<UiInputField>();
+        field.IsFocused = true;
+        t.Step();
+
+        Assert.True(t.Runtime.Ui.Keyboard.MoveFocus(1));
+
+        Assert.False(field.IsFocused);
+        Assert.Null(t.Runtime.Ui.FocusedField);
+    }
+
+    [Fact]
     public void Escape_presses_the_cancel_button_of_the_front_panel_only()
     {
         using var t = new TestRuntime();

@@ -53,9 +53,11 @@ internal sealed class DesktopHost
         // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
         var assets = Task.Run(() => GameAssets.Shared);
 
+        var audioOpening = RaylibAudioOutput.OpenAsync();
+
         using var window = GameWindow.Open("Gloopa");
         var appHost = new DesktopAppHost();
-        var audio = new RaylibAudioOutput();
+        var audio = audioOpening.GetAwaiter().GetResult();
         // A video's sound plays through a stream voice of the same device; without a device the picture plays alone.
         var decoder = new FfmpegVideoDecoder((rate, channels) => audio.IsAvailable ? audio.OpenStream(rate, channels) : null);
         var view = window.Viewport;
@@ -93,14 +95,16 @@ internal sealed class DesktopHost
             {
                 runtime.Log.Info(status);
             }
+            // The fonts are rasterised and the icon set while the services may still be starting.
+            var fonts = FontSet.Load();
+            window.SetIcon(assets.GetAwaiter().GetResult().Player);
             running = AwaitServices(services, runtime);
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
             runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe, Signals = signals };
-            window.SetIcon(assets.GetAwaiter().GetResult().Player);
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe, Signals = signals, Fonts = fonts };
             GameScene.Start(runtime);
             if (_options.Autoplay)
             {

@@ -45,6 +45,9 @@ internal sealed class FrameLoop
     /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
+    /// <summary>Fonts loaded before the loop (the host does it while the services start); the loop owns them.</summary>
+    public FontSet? Fonts { get; init; }
+
     /// <summary>Sees each frame between its work and the buffer swap (benchmarks only).</summary>
     public IFrameProbe? Probe { get; init; }
 
@@ -52,7 +55,7 @@ internal sealed class FrameLoop
     {
         using var textures = new TextureCache();
         using var texts = new TextCache();
-        using var fonts = FontSet.Load();
+        using var fonts = Fonts ?? FontSet.Load();
         _runtime.Log.Info($"font: {fonts.Description}");
         var world = new WorldDrawer(textures, GameAssets.Shared.Particle);
         var rounded = new RoundedRects(textures);

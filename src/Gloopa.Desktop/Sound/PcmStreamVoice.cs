@@ -6,7 +6,10 @@ namespace Gloopa.Desktop.Sound;
 
 /// <summary>
 /// Sound that arrives as it is decoded: interleaved 16-bit PCM written by a decoder (from any thread), played
-/// through a Raylib audio stream that the main thread refills. When the decoder falls behind, silence fills
+/// through a Raylib audio stream. A thread of the voice owns that stream: it makes it, refills its buffers,
+/// pauses, resumes and frees it. Every one of those calls waits for the device's lock, which the mixing thread
+/// holds while it mixes (for whole frames at a time on a device that takes sound faster than it plays), so the
+/// main thread makes none of them and only hands samples over. When the decoder falls behind, silence fills
 /// the gap; when it runs ahead by more than <see cref="MaxQueuedSeconds"/>, the oldest samples are dropped.
 /// </summary>
 public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
@@ -16,16 +19,19 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
     /// <summary>Frames handed to the device per refill: about 46 ms at 44.1 kHz, a few frames of the game.</summary>
     private const int ChunkFrames = 2048;
 
+    /// <summary>How often the voice's thread looks for a played buffer; well inside one buffer's time.</summary>
+    private const int PumpMilliseconds = 5;
+
     private readonly object _gate = new();
     private readonly short[] _ring;
     private readonly short[] _chunk;
-    private readonly bool _device;
-    private AudioStream _stream;
+    private readonly Thread? _pump;
+    private readonly AutoResetEvent _wake = new(false);
     private int _head;
     private int _count;
-    private bool _closed;
-    private bool _paused;
-    private bool _started;
+    private volatile bool _closed;
+    private volatile bool _paused;
+    private volatile float _volume = 1f;
 
     internal PcmStreamVoice(int sampleRate, int channels, bool device)
     {
@@ -37,11 +43,10 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
         Channels = channels;
         _ring = new short[(int)(sampleRate * MaxQueuedSeconds) * channels];
         _chunk = new short[ChunkFrames * channels];
-        _device = device;
-        if (_device)
+        if (device)
         {
-            Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
-            _stream = Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
+            _pump = new Thread(PumpLoop) { IsBackground = true, Name = "stream voice" };
+            _pump.Start();
         }
     }
 
@@ -84,34 +89,23 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
         }
     }
 
-    public void SetVolume(float volume)
-    {
-        if (_device && !_closed)
-        {
-            Raylib.SetAudioStreamVolume(_stream, Math.Clamp(volume, 0f, 1f));
-        }
-    }
+    public void SetVolume(float volume) => _volume = Math.Clamp(volume, 0f, 1f);
 
     public void Pause()
     {
         _paused = true;
-        if (_device && !_closed && _started)
-        {
-            Raylib.PauseAudioStream(_stream);
-        }
+        _wake.Set();
     }
 
     public void Resume()
     {
         _paused = false;
-        if (_device && !_closed && _started)
-        {
-            Raylib.ResumeAudioStream(_stream);
-        }
+        _wake.Set();
     }
 
     public void Stop() => Close();
 
+    /// <summary>Ends the voice; its thread frees the device's stream. Does not wait for it.</summary>
     internal void Close()
     {
         lock (_gate)
@@ -123,40 +117,71 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
             _closed = true;
             _count = 0;
         }
-        if (_device)
-        {
-            Raylib.StopAudioStream(_stream);
-            Raylib.UnloadAudioStream(_stream);
-        }
+        _wake.Set();
     }
 
-    /// <summary>Main thread, once a frame: refills the device buffers that have been played. False once closed.</summary>
-    internal bool Pump()
+    /// <summary>Waits (briefly) until the voice's thread has freed its stream; before the device itself is closed.</summary>
+    internal void WaitClosed() => _pump?.Join(2000);
+
+    /// <summary>True once the voice's thread has freed the device's stream (or there was none).</summary>
+    internal bool IsFreed => _pump is null || !_pump.IsAlive;
+
+    /// <summary>Main thread, once a frame: false once closed (the voice's thread does the refilling).</summary>
+    internal bool Pump() => !_closed;
+
+    private void PumpLoop()
     {
-        if (_closed)
+        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        var stream = Raylib.LoadAudioStream((uint)SampleRate, 16, (uint)Channels);
+        var started = false;
+        var devicePaused = false;
+        var volume = -1f;
+        while (!_closed)
         {
-            return false;
+            if (_volume != volume)
+            {
+                volume = _volume;
+                Raylib.SetAudioStreamVolume(stream, volume);
+            }
+            if (_paused)
+            {
+                if (started && !devicePaused)
+                {
+                    Raylib.PauseAudioStream(stream);
+                    devicePaused = true;
+                }
+            }
+            else if (!started)
+            {
+                // Started with the first sound, so no silence made before it delays it.
+                if (Queued > 0)
+                {
+                    Fill(stream);
+                    Fill(stream);
+                    Raylib.PlayAudioStream(stream);
+                    started = true;
+                }
+            }
+            else
+            {
+                if (devicePaused)
+                {
+                    Raylib.ResumeAudioStream(stream);
+                    devicePaused = false;
+                }
+                // Two buffers: two refills at most, even from a device that takes sound faster than it plays.
+                for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
+                {
+                    Fill(stream);
+                }
+            }
+            _wake.WaitOne(PumpMilliseconds);
         }
-        if (!_device || _paused)
-        {
-            return true;
-        }
-        if (!_started)
-        {
-            Fill();
-            Fill();
-            Raylib.PlayAudioStream(_stream);
-            _started = true;
-            return true;
-        }
-        while (Raylib.IsAudioStreamProcessed(_stream))
-        {
-            Fill();
-        }
-        return true;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
     }
 
-    private void Fill()
+    private void Fill(AudioStream stream)
     {
         lock (_gate)
         {
@@ -171,7 +196,7 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
         }
         fixed (short* p = _chunk)
         {
-            Raylib.UpdateAudioStream(_stream, p, ChunkFrames);
+            Raylib.UpdateAudioStream(stream, p, ChunkFrames);
         }
     }
 }

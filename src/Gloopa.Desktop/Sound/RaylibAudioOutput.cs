@@ -12,6 +12,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibVoice> _voices = new();
     private readonly List<PcmStreamVoice> _streams = new();
+    private readonly List<PcmStreamVoice> _closing = new();
     private readonly List<Raylib_cs.Sound> _toUnload = new();
     private bool _open;
 
@@ -24,6 +25,17 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         {
             StatusLine = "audio: no sound device, playing silently";
         }
+    }
+
+    /// <summary>
+    /// Opens the device on a worker: it takes tens of milliseconds and has nothing to do with the window, so it
+    /// happens while the window opens instead of before the first frame.
+    /// </summary>
+    public static Task<RaylibAudioOutput> OpenAsync()
+    {
+        // Raylib's start-up chatter about the device is of no use to a player; warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Task.Run(() => new RaylibAudioOutput());
     }
 
     public bool IsAvailable { get; }
@@ -96,7 +108,16 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         {
             if (!_streams[i].Pump())
             {
+                // Its thread may still be freeing the device's stream; the device is not closed before it is done.
+                _closing.Add(_streams[i]);
                 _streams.RemoveAt(i);
+            }
+        }
+        for (var i = _closing.Count - 1; i >= 0; i--)
+        {
+            if (_closing[i].IsFreed)
+            {
+                _closing.RemoveAt(i);
             }
         }
         for (var i = 0; i < _toUnload.Count; i++)
@@ -123,6 +144,14 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         for (var i = 0; i < _streams.Count; i++)
         {
             _streams[i].Close();
+        }
+        for (var i = 0; i < _streams.Count; i++)
+        {
+            _streams[i].WaitClosed();
+        }
+        for (var i = 0; i < _closing.Count; i++)
+        {
+            _closing[i].WaitClosed();
         }
         _streams.Clear();
         Update();

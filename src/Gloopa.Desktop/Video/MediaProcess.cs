@@ -4,7 +4,7 @@ using System.Text;
 namespace Gloopa.Desktop.Video;
 
 /// <summary>
-/// One ffmpeg or ffprobe process: started without a shell, every argument passed on its own, standard output
+/// One decoding process: started without a shell, every argument passed on its own, standard output
 /// read by the caller, standard error kept (its last lines) for failure reports. Started by the launcher thread
 /// with a parent-death signal, so the kernel ends it with the game; every live process is also in a
 /// process-wide list that is killed when the program exits in order.

@@ -66,7 +66,10 @@ public sealed class UiKeyboard
         }
     }
 
-    /// <summary>Moves the focus by <paramref name="steps"/> buttons (negative: back), wrapping round; false without a panel.</summary>
+    /// <summary>
+    /// Moves the focus by <paramref name="steps"/> buttons (negative: back), wrapping round; false without a
+    /// panel. A name field that took the typing gives it up, so Enter then presses the button in focus.
+    /// </summary>
     public bool MoveFocus(int steps)
     {
         var current = Focus;
@@ -74,6 +77,10 @@ public sealed class UiKeyboard
         if (panel is null || FrontPanel is null)
         {
             return false;
+        }
+        if (_runtime.Ui.FocusedField is { } field)
+        {
+            field.IsFocused = false;
         }
         Collect(panel);
         if (_buttons.Count == 0)

@@ -55,7 +55,11 @@ public interface IVideoStream : IDisposable
     /// <summary>Presentation time in seconds of the frame last handed out; 0 before the first.</summary>
     double Time { get; }
 
-    /// <summary>Lets playback time run from the next <see cref="Advance"/> on (also the sound of the media, if any).</summary>
+    /// <summary>
+    /// Lets playback time run from the next <see cref="Advance"/> on (also the sound of the media, if any). A stream
+    /// with sound may start its sound at that call and move time from the call after, so both start together; it
+    /// may likewise hold time and sound together while it waits for a frame.
+    /// </summary>
     void Play();
 
     /// <summary>Holds playback (and any sound) where it is; <see cref="Time"/> stays.</summary>
