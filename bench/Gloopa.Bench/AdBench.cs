@@ -82,15 +82,16 @@ public static class AdBench
                 }
                 times.Sort();
                 var median = times[times.Count / 2];
-                var (own, children, wall, frames) = PlayWhole(runtime, player, vast);
+                var (own, jit, children, wall, frames) = PlayWhole(runtime, player, vast);
                 var setting = threads == ThreadCounts[0] ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
                 Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs, longest main-thread call {longestCall:F2} ms; "
-                    + $"playing {wall:F2} s wall, {frames} frames shown, program {100 * own / wall:F1}% of a core, ffmpeg {100 * children / wall:F1}%");
+                    + $"playing {wall:F2} s wall, {frames} frames shown, program {100 * own / wall:F1}% of a core (of it the runtime's background compiler {100 * jit / wall:F1}%), ffmpeg {100 * children / wall:F1}%");
                 rows.Add(new BenchRow($"ad: VAST hand-over to first decoded frame (loopback, one ffmpeg process, {setting})",
                     $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall:F2} ms", "bench/run ad"));
                 rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
                     $"{100 * (own + children) / wall:F1}% of one core",
-                    $"program {100 * own / wall:F1}% (engine, loopback server, sound feed), ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames", "bench/run ad"));
+                    $"program {100 * own / wall:F1}% (engine, loopback server, sound feed; of it {100 * jit / wall:F1}% the runtime compiling code at full optimisation, once), "
+                    + $"ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames", "bench/run ad"));
             }
             return rows;
         }
@@ -150,13 +151,17 @@ public static class AdBench
         return (ms, longest);
     }
 
-    /// <summary>Plays the ad to its end at 60 frames a second; CPU seconds of this process and of its finished children.</summary>
-    private static (double Own, double Children, double Wall, int Frames) PlayWhole(GameRuntime runtime, QX_AdPlay player, string vast)
+    /// <summary>
+    /// Plays the ad to its end at 60 frames a second; CPU seconds of this process (and of its thread that compiles
+    /// hot code again at full optimisation) and of its finished children.
+    /// </summary>
+    private static (double Own, double Jit, double Children, double Wall, int Frames) PlayWhole(GameRuntime runtime, QX_AdPlay player, string vast)
     {
         var completed = false;
         void Done() => completed = true;
         QX_AdPlay.OnAdComplete += Done;
         var (own0, children0) = CpuSeconds();
+        var jit0 = CompilerSeconds();
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var version = player.aV_RT.Version;
@@ -186,8 +191,49 @@ public static class AdBench
         Thread.Sleep(100);
         var wall = watch.Elapsed.TotalSeconds;
         var (own1, children1) = CpuSeconds();
+        var jit1 = CompilerSeconds();
         QX_AdPlay.OnAdComplete -= Done;
-        return (own1 - own0, children1 - children0, wall, frames);
+        return (own1 - own0, Since(jit0, jit1), children1 - children0, wall, frames);
+    }
+
+    /// <summary>
+    /// utime+stime of each of the runtime's tiered-compilation threads, by thread id (their name is cut to 15
+    /// characters in /proc); the runtime ends and starts such threads as it likes.
+    /// </summary>
+    private static Dictionary<int, double> CompilerSeconds()
+    {
+        var threads = new Dictionary<int, double>();
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                if (!stat.AsSpan(0, close).EndsWith(".NET Tiered Com", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                var fields = stat.Substring(close + 2).Split(' ');
+                threads[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] =
+                    (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was read.
+            }
+        }
+        return threads;
+    }
+
+    /// <summary>What the compiling threads alive at the end spent since <paramref name="before"/> (one that ended is not counted).</summary>
+    private static double Since(Dictionary<int, double> before, Dictionary<int, double> after)
+    {
+        double total = 0;
+        foreach (var (thread, seconds) in after)
+        {
+            total += seconds - before.GetValueOrDefault(thread);
+        }
+        return total;
     }
 
     /// <summary>utime+stime of this process and cutime+cstime of its reaped children, from /proc/self/stat.</summary>

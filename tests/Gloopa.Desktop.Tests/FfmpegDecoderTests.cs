@@ -212,6 +212,26 @@ public class FfmpegDecoderTests
     }
 
     [Fact]
+    public async Task A_missing_ffmpeg_is_a_failure_with_a_reason()
+    {
+        await using var services = await FfmpegTestServices.StartAsync();
+        var decoder = new FfmpegVideoDecoder(options: new FfmpegOptions { FfmpegPath = "/nonexistent/ffmpeg" });
+        using var stream = decoder.Open(services.VideoUrl);
+
+        var watch = Stopwatch.StartNew();
+        while (stream.Error is null)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "no failure reported");
+            stream.Advance(0.1, null);
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains("ffmpeg", stream.Error);
+        Assert.False(stream.HasStarted);
+        Assert.True(FfmpegTestServices.NoMediaProcessLeft());
+    }
+
+    [Fact]
     public void A_blank_before_the_address_is_not_part_of_it()
     {
         Assert.Equal("http://127.0.0.1:8080/ad.mp4", MediaUrl.Check(" http://127.0.0.1:8080/ad.mp4", out _));
