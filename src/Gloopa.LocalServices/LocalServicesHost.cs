@@ -80,7 +80,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>Opens the database and starts listening; returns once requests are being served.</summary>
     /// <exception cref="ArgumentException">An option is out of range.</exception>
-    /// <exception cref="IOException">The port is taken or the data folder cannot be written.</exception>
+    /// <exception cref="IOException">The port is taken, or the database cannot be opened for writing (one line).</exception>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -119,7 +119,7 @@ internal sealed class AdMediaServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(body.AsMemory(0, (int)(body.Length * CutFraction)));
         await context.Response.Body.FlushAsync();
         // Give the client a moment to read what came: a reset at once would throw the unread bytes away with it.
-        await Task.Delay(300);
+        await Task.Delay(500);
         context.Abort();
     }
 

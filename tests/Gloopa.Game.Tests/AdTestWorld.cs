@@ -132,6 +132,21 @@ internal sealed class AdTestWorld : IDisposable
         }
     }
 
+    /// <summary>Steps with the fake clock following the wall clock, so the ad path's own time bounds do not run out first.</summary>
+    public void StepInRealTime(Func<bool> done, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = watch.Elapsed.TotalSeconds;
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 8, "timed out waiting for " + what);
+            Thread.Sleep(10);
+            var now = watch.Elapsed.TotalSeconds;
+            Step(now - last);
+            last = now;
+        }
+    }
+
     public List<string> LogLines(string prefix)
     {
         var lines = new List<string>();

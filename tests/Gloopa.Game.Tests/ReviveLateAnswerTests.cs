@@ -44,10 +44,10 @@ public class ReviveLateAnswerTests
         {
             w.Button(control).Click();
         }
-        StepInRealTime(w, () => w.Runtime.Scenes.LoadCount > loadsBefore, "the scene reload");
+        w.StepInRealTime(() => w.Runtime.Scenes.LoadCount > loadsBefore, "the scene reload");
 
         // The slow server's answer time passes, well inside the request's own bound, and the game goes on a while.
-        StepInRealTime(w, () => heldSince.Elapsed > server.SlowDelay + TimeSpan.FromSeconds(0.7), "the time of the late answer");
+        w.StepInRealTime(() => heldSince.Elapsed > server.SlowDelay + TimeSpan.FromSeconds(0.7), "the time of the late answer");
 
         Assert.Equal(0, w.Loading);
         Assert.Equal(0, w.Started);
@@ -86,20 +86,5 @@ public class ReviveLateAnswerTests
         Assert.Equal(1f, w.Runtime.Time.Scale);
         Assert.Equal(Vector3.Zero, PlayerManager.Instance!.Transform.Position);
         Assert.True(PlayerManager.Instance!.GetComponent<RigidBody2D>()!.IsKinematic);
-    }
-
-    /// <summary>Steps with the fake clock following the wall clock, so the ad path's own time bounds do not run out first.</summary>
-    private static void StepInRealTime(AdTestWorld w, Func<bool> done, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var last = watch.Elapsed.TotalSeconds;
-        while (!done())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 8, "timed out waiting for " + what);
-            Thread.Sleep(10);
-            var now = watch.Elapsed.TotalSeconds;
-            w.Step(now - last);
-            last = now;
-        }
     }
 }

@@ -103,6 +103,27 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task DatabaseOptionNamesTheSqliteFileItselfAndItsFolderIsMade()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"), "nested", "scores.sqlite");
+
+        await using (var services = await RunningServices.StartAsync(Store.Sqlite,
+            p => new LocalServicesOptions { Database = file }, new ServicesPlace(Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N")), file)))
+        {
+            using (await services.SaveScoreAsync("Zo", "4"))
+            {
+            }
+
+            Assert.Equal(file, services.Host.DatabasePath);
+            Assert.Equal("SQLite file " + file, services.Host.DatabaseDescription);
+        }
+
+        await using var again = await LocalServicesHost.StartAsync(new LocalServicesOptions { Database = file });
+        using var client = new HttpClient();
+        Assert.Equal("[{\"player\":\"Zo\",\"score\":4}]", await client.GetStringAsync(again.BaseUrl + "/video_games/topscore/23"));
+    }
+
+    [Fact]
     public async Task StopTwiceIsHarmless()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));

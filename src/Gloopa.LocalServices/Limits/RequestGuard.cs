@@ -42,7 +42,7 @@ internal static class RequestGuard
             await Answers.Error(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLargeText : "bad request")
                 .ExecuteAsync(context);
         }
-        catch (DbException e) when (!context.Response.HasStarted)
+        catch (DbException e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             logger.LogError("local services: storage failure on {Method} {Path}: {Message}",
                 context.Request.Method, context.Request.Path.Value, ErrorText.OneLine(e));
