@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Gloopa.LocalServices;
 using Microsoft.AspNetCore.Http;
 using StbImageSharp;
@@ -8,7 +9,8 @@ namespace Gloopa.Desktop.Tests;
 /// <summary>
 /// The real program in a window on a virtual screen playing a video ad from the local services, reached through
 /// a loopback server that can change what they answer: the picture keeps its shape inside the surface the ad
-/// document declares, and a game killed with SIGKILL mid-ad (no exit hook runs) leaves no decoder behind.
+/// document declares, and a game killed with SIGKILL mid-ad (no exit hook runs) or stopped by SIGTERM (the orderly
+/// stop, exit 0) leaves no decoder behind.
 /// </summary>
 public class FfmpegWindowTests
 {
@@ -37,8 +39,10 @@ public class FfmpegWindowTests
         Assert.True(Share(image, 0, top + 12, w, h - top - 12, IsBlack) < 0.2, "the picture is not in the middle");
     }
 
-    [WindowVirtualScreenFact]
-    public async Task A_game_killed_mid_ad_leaves_no_decoder_running()
+    [WindowVirtualScreenTheory]
+    [InlineData("KILL")]
+    [InlineData("TERM")]
+    public async Task A_game_killed_mid_ad_leaves_no_decoder_running(string signal)
     {
         using var folder = new HostTestFolder();
         // The ad's index and the start of its first frame at once (the ad starts and waits for its picture), then a
@@ -57,14 +61,25 @@ public class FfmpegWindowTests
             var (game, decoders) = WaitForDecoders(data, xvfb, front);
             Assert.True(decoders.Count > 0, "no decoder is reading the ad; requests: " + string.Join(" ", front.Requested));
 
-            Process.GetProcessById(game).Kill();
+            // SIGKILL runs no exit hook (the decoders' parent-death signal ends them); SIGTERM is the orderly stop.
+            using (var kill = Process.Start("kill", ["-s", signal, game.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
 
             var watch = Stopwatch.StartNew();
             while (decoders.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
             {
                 Thread.Sleep(20);
             }
-            Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the killed game by {watch.Elapsed.TotalSeconds:0.0} s");
+            Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the game stopped by SIG{signal} by {watch.Elapsed.TotalSeconds:0.0} s");
+            if (signal == "TERM")
+            {
+                // xvfb-run ends with the game's own exit code.
+                Assert.True(xvfb.WaitForExit(30_000), "the game did not stop on SIGTERM");
+                Assert.True(xvfb.ExitCode == 0, $"SIGTERM mid-ad ended the game with {xvfb.ExitCode}:\n{await output}{await errors}");
+                Assert.Contains("\nquit\n", await output, StringComparison.Ordinal);
+            }
         }
         finally
         {

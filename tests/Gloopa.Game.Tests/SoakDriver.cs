@@ -150,10 +150,11 @@ internal sealed class SoakDriver
             if (runtime.Http.InFlight + runtime.Web.InFlight > 0)
             {
                 // The services answer on their own threads in real time, while the fake clock could run 10 s of
-                // game in a few milliseconds and time the request out. Pace the frames while a request is out:
-                // a frame of 1/60 s then takes at least a millisecond, so the ad path's 10 s bounds are 600 ms.
+                // game in a few milliseconds and time the request out. The frame waits until every request out
+                // has its answer queued (the web client's own time limit bounds the wait), so an answer lands in
+                // the frame after its request in every run, and the same seed replays the same game.
                 report.PacedFrames++;
-                Thread.Sleep(1);
+                WaitForAnswers(runtime);
             }
             clock.Advance(Frame);
             runtime.Step();
@@ -171,6 +172,15 @@ internal sealed class SoakDriver
         }
         report.Frames = frames;
         report.RunsDone = done;
+    }
+
+    private static void WaitForAnswers(GameRuntime runtime)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (runtime.Http.InFlight + runtime.Web.InFlight > runtime.MainThread.Pending && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+        }
     }
 
     private void AfterRun(GameRuntime runtime, SoakReport report, int done, TextWriter? progress)

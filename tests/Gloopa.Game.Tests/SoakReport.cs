@@ -25,7 +25,7 @@ internal sealed class SoakReport
 
     public int ErrorLines { get; set; }
 
-    /// <summary>Frames stepped while an HTTP request or web request was out (the driver waits a millisecond before each).</summary>
+    /// <summary>Frames stepped while an HTTP request or web request was out (the driver waits for their answers before each).</summary>
     public long PacedFrames { get; set; }
 
     public List<string> FirstErrors { get; } = new();
