@@ -105,7 +105,11 @@ internal sealed class FrameLoop
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Letterbox);
-            DrawCalls.Clip(view.X, view.Y, view.Width, view.Height);
+            // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
+            if (!FillsScreen(view))
+            {
+                DrawCalls.Clip(view.X, view.Y, view.Width, view.Height);
+            }
             world.Draw(_runtime, view);
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);
@@ -151,6 +155,9 @@ internal sealed class FrameLoop
         _window.Placement.Save(_runtime.Settings);
         _runtime.Settings.Save();
     }
+
+    private static bool FillsScreen(Viewport view) =>
+        view.X == 0 && view.Y == 0 && view.Width == Raylib.GetScreenWidth() && view.Height == Raylib.GetScreenHeight();
 
     private void ApplyTargetFrameRate()
     {

@@ -15,6 +15,11 @@ internal sealed class RaylibVoice : IAudioVoice
     private int _loopSlot = -1;
     private float _volume;
 
+    // Until shortly before the sound's own length has played, it is known to be playing: asking the device
+    // (which takes the mixer's lock) is left for the last few frames.
+    private long _endsAt;
+    private long _pausedAt;
+
     public RaylibVoice(RaylibAudioOutput output, ClipSounds sounds, int slot, bool loop)
     {
         _output = output;
@@ -49,6 +54,16 @@ internal sealed class RaylibVoice : IAudioVoice
         _volume = volume;
         Raylib.SetSoundVolume(_sound, volume);
         Raylib.PlaySound(_sound);
+        ExpectEnd(_sound);
+    }
+
+    private void ExpectEnd(Raylib_cs.Sound sound)
+    {
+        var rate = sound.Stream.SampleRate;
+        var seconds = rate > 0 ? (double)sound.FrameCount / rate : 0;
+        // A margin of a few frames: the device may have started the sound a little late or play it a little fast.
+        var ticks = (long)(Math.Max(0, seconds - 0.1) * System.Diagnostics.Stopwatch.Frequency);
+        _endsAt = System.Diagnostics.Stopwatch.GetTimestamp() + ticks;
     }
 
     public void SetVolume(float volume)
@@ -65,6 +80,7 @@ internal sealed class RaylibVoice : IAudioVoice
         if (!Stopped && !Paused)
         {
             Paused = true;
+            _pausedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.PauseSound(Current);
         }
     }
@@ -74,6 +90,7 @@ internal sealed class RaylibVoice : IAudioVoice
         if (!Stopped && Paused)
         {
             Paused = false;
+            _endsAt += System.Diagnostics.Stopwatch.GetTimestamp() - _pausedAt;
             Raylib.ResumeSound(Current);
         }
     }
@@ -95,7 +112,7 @@ internal sealed class RaylibVoice : IAudioVoice
         {
             return false;
         }
-        if (Paused || Raylib.IsSoundPlaying(Current))
+        if (Paused || System.Diagnostics.Stopwatch.GetTimestamp() < _endsAt || Raylib.IsSoundPlaying(Current))
         {
             return true;
         }
@@ -110,6 +127,7 @@ internal sealed class RaylibVoice : IAudioVoice
             Raylib.SetSoundVolume(Current, _volume);
         }
         Raylib.PlaySound(Current);
+        ExpectEnd(Current);
         return true;
     }
 

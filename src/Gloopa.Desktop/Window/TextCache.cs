@@ -14,12 +14,25 @@ internal sealed unsafe class TextCache : IDisposable
 
     private readonly Dictionary<string, nint> _buffers = new(StringComparer.Ordinal);
 
+    // The same string object drawn again (a text that did not change) is found by its identity, without
+    // hashing its characters; only a new string object is looked up by its text.
+    private readonly Dictionary<string, nint> _byIdentity = new(ReferenceEqualityComparer.Instance);
+
     public int Count => _buffers.Count;
 
     public sbyte* Get(string text)
     {
-        if (_buffers.TryGetValue(text, out var found))
+        if (_byIdentity.TryGetValue(text, out var found))
         {
+            return (sbyte*)found;
+        }
+        if (_buffers.TryGetValue(text, out found))
+        {
+            if (_byIdentity.Count >= MaxEntries)
+            {
+                _byIdentity.Clear();
+            }
+            _byIdentity.Add(text, found);
             return (sbyte*)found;
         }
         if (_buffers.Count >= MaxEntries)
@@ -34,6 +47,11 @@ internal sealed unsafe class TextCache : IDisposable
         }
         buffer[bytes] = 0;
         _buffers.Add(text, (nint)buffer);
+        if (_byIdentity.Count >= MaxEntries)
+        {
+            _byIdentity.Clear();
+        }
+        _byIdentity.Add(text, (nint)buffer);
         return (sbyte*)buffer;
     }
 
@@ -44,6 +62,7 @@ internal sealed unsafe class TextCache : IDisposable
             NativeMemory.Free((void*)p);
         }
         _buffers.Clear();
+        _byIdentity.Clear();
     }
 
     public void Dispose() => Clear();

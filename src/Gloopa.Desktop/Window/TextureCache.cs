@@ -26,7 +26,9 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return false;
         }
-        if (_entries.TryGetValue(texture, out var entry))
+        // The texture carries its entry, so a frame's draws cost no lookup; another cache's entry is looked up.
+        var entry = texture.DeviceCopy as Entry;
+        if ((entry is not null && entry.Owner == this) || _entries.TryGetValue(texture, out entry))
         {
             if (entry.Version != texture.Version || entry.Repeat != texture.Repeat)
             {
@@ -54,6 +56,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         entry = new Entry
         {
+            Owner = this,
             Device = Upload(texture),
             Version = texture.Version,
             Width = texture.Width,
@@ -62,6 +65,7 @@ internal sealed unsafe class TextureCache : IDisposable
             LastFrame = _frame,
         };
         _entries.Add(texture, entry);
+        texture.DeviceCopy = entry;
         device = entry.Device;
         return true;
     }
@@ -83,8 +87,16 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         for (var i = 0; i < _idle.Count; i++)
         {
-            Raylib.UnloadTexture(_entries[_idle[i]].Device);
-            _entries.Remove(_idle[i]);
+            var texture = _idle[i];
+            var entry = _entries[texture];
+            Raylib.UnloadTexture(entry.Device);
+            // The texture must not find the freed copy through its own reference either.
+            entry.Owner = null;
+            if (ReferenceEquals(texture.DeviceCopy, entry))
+            {
+                texture.DeviceCopy = null;
+            }
+            _entries.Remove(texture);
         }
         _idle.Clear();
     }
@@ -116,15 +128,21 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
+        foreach (var (texture, entry) in _entries)
         {
             Raylib.UnloadTexture(entry.Device);
+            entry.Owner = null;
+            if (ReferenceEquals(texture.DeviceCopy, entry))
+            {
+                texture.DeviceCopy = null;
+            }
         }
         _entries.Clear();
     }
 
     private sealed class Entry
     {
+        public TextureCache? Owner;
         public Texture2D Device;
         public int Version;
         public int Width;

@@ -69,7 +69,7 @@ internal sealed unsafe class UiDrawer
     private void DrawImage(UiImage image, Rectangle screen, float pixelsPerUnit)
     {
         var colour = image.Color;
-        if (image.GetComponent<UiButton>() is { IsActiveAndEnabled: true } button)
+        if (image.Button is { IsActiveAndEnabled: true } button)
         {
             if (!button.Interactable)
             {
@@ -118,7 +118,7 @@ internal sealed unsafe class UiDrawer
             return;
         }
         _rounded.Draw(screen, radius, tint);
-        if (_keyFocus is not null && ReferenceEquals(image.GetComponent<UiButton>(), _keyFocus))
+        if (_keyFocus is not null && ReferenceEquals(image.Button, _keyFocus))
         {
             DrawFocus(screen, radius, pixelsPerUnit);
         }

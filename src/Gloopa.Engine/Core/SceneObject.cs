@@ -144,6 +144,7 @@ public sealed class SceneObject
         }
         c.Bind(this);
         _components.Add(c);
+        ComponentsChanged();
         Runtime.Components.OnAttached(c);
         if (ActiveInHierarchy && !Runtime.Scenes.IsBuilding(this))
         {
@@ -298,10 +299,25 @@ public sealed class SceneObject
     {
         c.Bind(this);
         _components.Add(c);
+        ComponentsChanged();
         Runtime.Components.OnAttached(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsChanged();
+    }
+
+    /// <summary>
+    /// Changes whenever a component joins or leaves this object; unique across all objects, so a value kept
+    /// from one object (a copied component's cache) never matches another's.
+    /// </summary>
+    internal long ComponentsVersion { get; private set; }
+
+    private static long _lastComponentsVersion;
+
+    private void ComponentsChanged() => ComponentsVersion = ++_lastComponentsVersion;
 
     public override string ToString() => Name;
 }

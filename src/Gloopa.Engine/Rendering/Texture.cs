@@ -37,4 +37,10 @@ public class Texture
     public bool Repeat { get; set; }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// The host's copy of the texture on its graphics device, kept here so drawing finds it without a lookup.
+    /// The engine never reads it.
+    /// </summary>
+    public object? DeviceCopy { get; set; }
 }

@@ -7,6 +7,8 @@ namespace Gloopa.Engine.UI;
 public sealed class UiImage : Component
 {
     private float _fill = 1f;
+    private UiButton? _button;
+    private long _buttonVersion = -1;
 
     public Color Color { get; set; } = Color.White;
 
@@ -24,4 +26,19 @@ public sealed class UiImage : Component
 
     /// <summary>Whether the image stops touches from reaching widgets behind it.</summary>
     public bool BlocksTouches { get; set; } = true;
+
+    /// <summary>The button on the same object, if any; looked up again only after the object's components change.</summary>
+    public UiButton? Button
+    {
+        get
+        {
+            var version = SceneObject.ComponentsVersion;
+            if (version != _buttonVersion || _button is { IsDestroyed: true })
+            {
+                _button = GetComponent<UiButton>();
+                _buttonVersion = version;
+            }
+            return _button;
+        }
+    }
 }
