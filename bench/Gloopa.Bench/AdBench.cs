@@ -68,26 +68,35 @@ public static class AdBench
             // playing compiles the code of the frame loop's video path again at full optimisation.
             FirstFrame(runtime, player, vast);
             PlayWhole(runtime, player, vast);
-            var rows = new List<BenchRow>();
-            foreach (var threads in ThreadCounts)
+            var decoders = Array.ConvertAll(ThreadCounts, t => new FfmpegVideoDecoder((_, _) => new DiscardSink(), new FfmpegOptions { DecoderThreads = t }));
+            var times = Array.ConvertAll(ThreadCounts, _ => new List<double>());
+            var longestCall = new double[ThreadCounts.Length];
+            // The settings take turns run by run, so a busy moment of the machine falls on all of them alike.
+            for (var i = 0; i < runs; i++)
             {
-                decoder.Current = new FfmpegVideoDecoder((_, _) => new DiscardSink(), new FfmpegOptions { DecoderThreads = threads });
-                var times = new List<double>();
-                var longestCall = 0.0;
-                for (var i = 0; i < runs; i++)
+                for (var k = 0; k < ThreadCounts.Length; k++)
                 {
+                    decoder.Current = decoders[k];
                     var (first, call) = FirstFrame(runtime, player, vast);
-                    times.Add(first);
-                    longestCall = Math.Max(longestCall, call);
+                    times[k].Add(first);
+                    longestCall[k] = Math.Max(longestCall[k], call);
                 }
-                times.Sort();
-                var median = times[times.Count / 2];
+            }
+            var rows = new List<BenchRow>();
+            for (var k = 0; k < ThreadCounts.Length; k++)
+            {
+                var threads = ThreadCounts[k];
+                decoder.Current = decoders[k];
+                times[k].Sort();
+                var t = times[k];
+                var median = t[t.Count / 2];
                 var (own, jit, children, wall, frames) = PlayWhole(runtime, player, vast);
-                var setting = threads == ThreadCounts[0] ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
-                Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {runs} runs, longest main-thread call {longestCall:F2} ms; "
+                var setting = k == 0 ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
+                var ratio = k == 0 ? "the baseline of the rows below" : $"{median / times[0][times[0].Count / 2]:F2}x the program's setting, runs taken in turn";
+                Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {t[0]:F1} ms, max {t[^1]:F1} ms over {runs} runs, longest main-thread call {longestCall[k]:F2} ms; "
                     + $"playing {wall:F2} s wall, {frames} frames shown, program {100 * own / wall:F1}% of a core (of it the runtime's background compiler {100 * jit / wall:F1}%), ffmpeg {100 * children / wall:F1}%");
                 rows.Add(new BenchRow($"ad: VAST hand-over to first decoded frame (loopback, one ffmpeg process, {setting})",
-                    $"{median:F1} ms median", $"min {times[0]:F1} ms, max {times[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall:F2} ms", "bench/run ad"));
+                    $"{median:F1} ms median", $"{ratio}; min {t[0]:F1} ms, max {t[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall[k]:F2} ms", "bench/run ad"));
                 rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
                     $"{100 * (own + children) / wall:F1}% of one core",
                     $"program {100 * own / wall:F1}% (engine, loopback server, sound feed; of it {100 * jit / wall:F1}% the runtime compiling code at full optimisation, once), "

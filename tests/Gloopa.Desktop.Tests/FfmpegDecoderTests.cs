@@ -113,11 +113,13 @@ public class FfmpegDecoderTests
         using var stream = decoder.Open(services.VideoUrl);
         PlayUntil(stream, rgba, 0, () => stream.HasStarted && stream.Width > 0);
         stream.Play();
-        // The clock starts with the sound at the first step after Play and runs from the step after.
+        // The clock starts with the sound at the first step after Play that has a frame waiting, and runs from the
+        // step after.
+        var ffmpeg = (FfmpegVideoStream)stream;
+        WaitFor(() => ffmpeg.ReadyFrames >= 1, "a decoded frame");
         stream.Advance(0, rgba);
 
         // With the decoder kept ahead, each step of a quarter second skips the frames it passed over.
-        var ffmpeg = (FfmpegVideoStream)stream;
         var shown = new List<double>();
         while (stream.Time < 2.0)
         {

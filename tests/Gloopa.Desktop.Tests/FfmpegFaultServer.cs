@@ -79,11 +79,11 @@ internal sealed class FfmpegFaultServer : IAsyncDisposable
         context.Abort();
     };
 
-    /// <summary>Sends the first <paramref name="share"/>, waits <paramref name="stall"/>, then the rest.</summary>
-    public static Func<HttpContext, FfmpegFaultServer, Task> Stalling(byte[] body, double share, TimeSpan stall) => async (context, server) =>
+    /// <summary>Sends the first <paramref name="share"/>, waits until <paramref name="release"/> is done, then the rest.</summary>
+    public static Func<HttpContext, FfmpegFaultServer, Task> Stalling(byte[] body, double share, Task release) => async (context, server) =>
     {
         var cut = await SendHead(context, body, share);
-        await Task.Delay(stall, server.Stopping);
+        await release.WaitAsync(server.Stopping);
         await context.Response.Body.WriteAsync(body.AsMemory(cut));
     };
 

@@ -103,11 +103,12 @@ public class FfmpegFaultTests
     [Fact]
     public async Task After_a_stall_the_sound_is_back_with_the_picture_within_40_ms()
     {
-        // The first 30 % of the file is about 1.3 s of it: the picture plays that, then waits for over a second.
-        var stall = TimeSpan.FromSeconds(2.6);
+        // The first 30 % of the file is about 1.3 s of it: the picture plays that, then waits until the server is
+        // let go, 1.2 s after the picture froze.
+        var release = new TaskCompletionSource();
         await using var server = await FfmpegFaultServer.StartAsync(new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>
         {
-            ["/ad.mp4"] = FfmpegFaultServer.Stalling(FfmpegFaultServer.AdBytes, 0.3, stall),
+            ["/ad.mp4"] = FfmpegFaultServer.Stalling(FfmpegFaultServer.AdBytes, 0.3, release.Task),
         });
         var sink = new FfmpegRealTimeSink();
         using var stream = new FfmpegVideoDecoder((_, _) => sink).Open(server.BaseUrl + "/ad.mp4");
@@ -133,6 +134,10 @@ public class FfmpegFaultTests
                 stalledFor = Math.Max(stalledFor, now - heldSince);
                 shownBefore = stream.Time;
                 heldSince = now;
+            }
+            else if (stream.Time > 0 && now - heldSince > 1.2)
+            {
+                release.TrySetResult();
             }
             if (stalledFor >= 1.0 && stream.Time > 0)
             {

@@ -159,6 +159,10 @@ internal sealed class AviReader
 
     private bool Fill(byte[] into, int count)
     {
+        if (count == 0)
+        {
+            return true;
+        }
         var got = ReadFully(into.AsSpan(0, count));
         if (got == 0)
         {

@@ -46,7 +46,8 @@ public static class LeaderboardPanels
     {
         var panel = SceneUi.Group(root, "PanelLeaderboard");
         SceneUi.Backdrop(panel, SceneUi.DimColor);
-        var frame = SceneUi.Rect(panel, "LeaderboardFrame", Centre, new Vector2(0, 30), new Vector2(480, 760));
+        // The frame holds the title, the twenty rows and CLOSE, with a margin under the button.
+        var frame = SceneUi.Rect(panel, "LeaderboardFrame", Centre, new Vector2(0, -10), new Vector2(480, 840));
         frame.AddComponent(new UiImage { Color = ListColor, CornerRadius = 24f, BlocksTouches = true });
         SceneUi.Text(panel, "LeaderboardTitle", "TOP SCORES", Centre, new Vector2(0, 355), 52, SceneUi.TextColor);
         var container = SceneUi.Rect(panel, "LeaderboardContainer", Centre, new Vector2(0, 300), new Vector2(440, 0));
@@ -54,7 +55,7 @@ public static class LeaderboardPanels
         var empty = SceneUi.Text(panel, "LeaderboardEmpty", "no scores yet", Centre, new Vector2(0, 150), 28, SceneUi.SoftTextColor);
         var stack = container.AddComponent(new LeaderboardRowStack { RowHeight = RowHeight });
         stack.EmptyLabel = empty.SceneObject;
-        panel.AddComponent<UiPanel>().CancelButton = SceneUi.Button(panel, "ButtonLeaderboardClose", "CLOSE", Centre, new Vector2(0, -400), new Vector2(260, 76),
+        panel.AddComponent<UiPanel>().CancelButton = SceneUi.Button(panel, "ButtonLeaderboardClose", "CLOSE", Centre, new Vector2(0, -380), new Vector2(260, 76),
             SceneUi.QuietButtonColor, () => panel.SetActive(false), 30);
         var list = panel.AddComponent<PanelLeaderboard>();
         list.leaderboard_entry = BuildRowTemplate();
