@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -46,7 +47,17 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public string IdentityUrl => BaseUrl;
 
     /// <summary>The connectivity probe; answers 204.</summary>
-    public string ProbeUrl => BaseUrl + ProbeEndpoints.Path;
+    public string ProbeUrl => ProbeUrlOf(BaseUrl);
+
+    /// <summary>The connectivity probe of the services at <paramref name="baseUrl"/>.</summary>
+    public static string ProbeUrlOf(string baseUrl) => baseUrl + ProbeEndpoints.Path;
+
+    /// <summary>The base address the services will have on <paramref name="socket"/> (bound, see <see cref="LocalServicesOptions.ListenSocket"/>).</summary>
+    public static string BaseUrlOf(Socket socket)
+    {
+        var bound = (IPEndPoint)(socket.LocalEndPoint ?? throw new ArgumentException("the socket is not bound", nameof(socket)));
+        return BaseUrlOf(bound.Address, bound.Port);
+    }
 
     /// <summary>The addresses Kestrel listens on, as it reports them (http://0.0.0.0:PORT for all interfaces).</summary>
     public IReadOnlyList<string> ListeningAddresses { get; }
@@ -84,7 +95,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Check(options);
+        try
+        {
+            Check(options);
+        }
+        catch
+        {
+            options.ListenSocket?.Dispose();
+            throw;
+        }
 
         // The empty builder reads no appsettings.json and no ASPNETCORE_ variables: inside the game's folder and
         // process those belong to the game, and must not add endpoints or change levels here.
@@ -118,13 +137,20 @@ public sealed class LocalServicesHost : IAsyncDisposable
             // Kestrel's defaults (130 s kept alive, 30 s to send the headers); the game's requests take milliseconds.
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            kestrel.Listen(options.BindAddress, options.Port, listen =>
+            var endPoint = (IPEndPoint?)options.ListenSocket?.LocalEndPoint ?? new IPEndPoint(options.BindAddress, options.Port);
+            kestrel.Listen(endPoint, listen =>
             {
                 // The game speaks HTTP/1.1; HTTP/2 would carry a hundred requests on each capped connection.
                 listen.Protocols = HttpProtocols.Http1;
                 listen.Use(connections.Wrap);
             });
         });
+
+        if (options.ListenSocket is { } socket)
+        {
+            // Kestrel asks its transport for the bound socket; it gets the one handed in, and owns it from then on.
+            builder.Services.Configure<SocketTransportOptions>(transport => transport.CreateBoundListenSocket = _ => socket);
+        }
 
         var app = builder.Build();
         ServicesDatabase? database = null;
@@ -133,9 +159,17 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gloopa.LocalServices");
             database = await ServicesDatabase.OpenAsync(options, logger, cancellationToken);
             var state = Prepare(app, options, database, logger);
+
+            // With a socket handed in, requests may be waiting for the first answer: the address they came to is
+            // in the state before any is served.
+            if (options.ListenSocket is { } bound)
+            {
+                state.BaseUrl = BaseUrlOf(bound);
+            }
+
             await app.StartAsync(cancellationToken);
             var listening = ListeningAddressesOf(app);
-            state.BaseUrl = BoundBaseUrl(listening, options.BindAddress);
+            state.BaseUrl = BoundBaseUrl(listening, ListenAddress(options));
             return new LocalServicesHost(app, state, connections, listening);
         }
         catch
@@ -146,6 +180,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 await database.DisposeAsync();
             }
 
+            // Connections waiting in its backlog are refused now, instead of waiting for an answer that never comes.
+            options.ListenSocket?.Dispose();
             throw;
         }
     }
@@ -181,9 +217,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentException("a data folder or a database is required", nameof(options));
         }
 
-        if (!IPAddress.IsLoopback(options.BindAddress) && !options.AllowPublic)
+        if (options.ListenSocket is { LocalEndPoint: not IPEndPoint })
         {
-            throw new ArgumentException($"listening on {options.BindAddress} reaches beyond this machine and the services have no login; "
+            throw new ArgumentException("the socket handed in is not bound to an IP address", nameof(options));
+        }
+
+        var address = ListenAddress(options);
+        if (!IPAddress.IsLoopback(address) && !options.AllowPublic)
+        {
+            throw new ArgumentException($"listening on {address} reaches beyond this machine and the services have no login; "
                 + "set AllowPublic to do it anyway", nameof(options));
         }
 
@@ -209,7 +251,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         // The game cuts its address out of the text after the first ":" and takes a media URL from the last "["
         // before it, so an IPv6 address (with its colons and brackets) cannot reach it intact.
-        if (options.BindAddress.AddressFamily != AddressFamily.InterNetwork)
+        if (address.AddressFamily != AddressFamily.InterNetwork)
         {
             throw new ArgumentException("the services listen on an IPv4 address only", nameof(options));
         }
@@ -219,6 +261,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentException("the game id must be a single path segment", nameof(options));
         }
     }
+
+    private static IPAddress ListenAddress(LocalServicesOptions options) =>
+        (options.ListenSocket?.LocalEndPoint as IPEndPoint)?.Address ?? options.BindAddress;
 
     private static ServiceState Prepare(WebApplication app, LocalServicesOptions options, ServicesDatabase database, ILogger logger)
     {
@@ -263,8 +308,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private static string BoundBaseUrl(IReadOnlyList<string> listening, IPAddress bindAddress)
     {
-        var port = new Uri(listening[0]).Port;
+        return BaseUrlOf(bindAddress, new Uri(listening[0]).Port);
+    }
 
+    private static string BaseUrlOf(IPAddress bindAddress, int port)
+    {
         // A wildcard address is reachable through loopback; that is the address handed out in tag and media URLs.
         var host = bindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : bindAddress;
         return "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Gloopa.LocalServices;
@@ -24,6 +25,14 @@ public sealed class LocalServicesOptions
 
     /// <summary>Address to listen on. Loopback by default, so nothing outside this machine can reach the services.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>
+    /// A socket already bound (and listening) that the services take over instead of binding
+    /// <see cref="BindAddress"/> and <see cref="Port"/>: its address is known before they start, and connections
+    /// made to it before then wait in its backlog until they are served. The services close it when they stop,
+    /// and also when they fail to start.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>
     /// Must be set to listen on any address but loopback: the services have no login, so whoever reaches them

@@ -93,6 +93,95 @@ public sealed class HostSoundTests : IDisposable
         Assert.Equal(0, output.VoiceCount);
     }
 
+    [Fact]
+    public void SoundsAskedForBeforeADeferredDeviceOpensWaitAndTheMusicPlaysOnceItIs()
+    {
+        UseAlsa("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var lines = new List<string>();
+        using var output = RaylibAudioOutput.Deferred();
+        output.Log = lines.Add;
+        var music = output.Start(Tone("music", 5f), 0.7f, loop: true, startSeconds: 0);
+        var blip = output.Start(Tone("blip", 0.05f), 1f, loop: false, startSeconds: 0);
+        var held = output.Start(Tone("held", 3f), 1f, loop: false, startSeconds: 1);
+        var dropped = output.Start(Tone("dropped", 3f), 1f, loop: false, startSeconds: 0);
+        held.Pause();
+        dropped.Stop();
+        music.SetVolume(0.4f);
+        output.SetMasterVolume(0.5f);
+        output.Update();
+
+        // Nothing is on a device yet, and nothing throws.
+        Assert.True(output.Opening);
+        Assert.False(output.IsAvailable);
+        Assert.Equal(0, output.VoiceCount);
+        Assert.Equal(4, output.WaitingCount);
+        Thread.Sleep(150);
+
+        output.BeginOpen();
+        output.BeginOpen();
+        Pump(output);
+
+        Assert.True(output.IsAvailable, "the ALSA null device did not open");
+        Assert.Equal(["audio: sound device open"], lines);
+        Assert.Equal(0, output.WaitingCount);
+        // The music and the paused voice are on the device; the one-shot ran out meanwhile and the stopped one never starts.
+        Assert.Equal(2, output.VoiceCount);
+        Thread.Sleep(200);
+        output.Update();
+        Assert.Equal(2, output.VoiceCount);
+
+        // The voices the engine holds now steer the ones on the device.
+        held.Resume();
+        held.Stop();
+        music.Stop();
+        blip.Stop();
+        output.Update();
+        Assert.Equal(0, output.VoiceCount);
+        var later = output.Start(Tone("later", 0.5f), 1f, loop: false, startSeconds: 0);
+        Assert.IsNotType<WaitingVoice>(later);
+        Assert.Equal(1, output.VoiceCount);
+    }
+
+    [Fact]
+    public void ADeferredOutputWithoutADeviceStaysSilentAndOneClosedWhileOpeningWaitsForIt()
+    {
+        UseAlsa("pcm.!default { type hw card 42 }\nctl.!default { type hw card 42 }\n");
+        var lines = new List<string>();
+        using (var output = RaylibAudioOutput.Deferred())
+        {
+            output.Log = lines.Add;
+            var music = output.Start(Tone("music", 2f), 1f, loop: true, startSeconds: 0);
+            output.BeginOpen();
+            Pump(output);
+
+            Assert.False(output.IsAvailable);
+            Assert.Equal(["audio: no sound device, playing silently"], lines);
+            Assert.Equal(0, output.VoiceCount);
+            music.Pause();
+            music.Resume();
+            music.Stop();
+        }
+
+        UseAlsa("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var closing = RaylibAudioOutput.Deferred();
+        closing.Start(Tone("music", 2f), 1f, loop: true, startSeconds: 0);
+        closing.BeginOpen();
+        closing.Dispose();
+        closing.Dispose();
+        Assert.Equal(0, closing.VoiceCount);
+    }
+
+    private static void Pump(RaylibAudioOutput output)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (output.Opening && watch.Elapsed.TotalSeconds < 30)
+        {
+            output.Update();
+            Thread.Sleep(5);
+        }
+        Assert.False(output.Opening, "the device never finished opening");
+    }
+
     private void UseAlsa(string config)
     {
         var path = Path.Combine(_folder.Path, "asound-" + Guid.NewGuid().ToString("N") + ".conf");

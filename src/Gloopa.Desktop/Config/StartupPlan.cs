@@ -80,6 +80,28 @@ public sealed class StartupPlan
     /// <summary>App id the push start-up gets when the configuration names none.</summary>
     public const string LocalPushAppId = "gloopa-local";
 
+    /// <summary>
+    /// Points the addresses that <see cref="UseEmbedded"/> filled back at the built-in ones (where nothing
+    /// answers), once the embedded services have failed to start: their port is free again, and whatever takes
+    /// it next must not get the game's requests.
+    /// </summary>
+    public void DropEmbedded()
+    {
+        var defaults = new GameConfig();
+        if (!BackendSet)
+        {
+            Config.BackendBaseUrl = defaults.BackendBaseUrl;
+        }
+        if (!IdentitySet)
+        {
+            Config.IdentityBaseUrl = defaults.IdentityBaseUrl;
+        }
+        if (!ProbeSet)
+        {
+            Config.ConnectivityProbeUrl = defaults.ConnectivityProbeUrl;
+        }
+    }
+
     /// <summary>Points every address that no setting gave at the embedded services.</summary>
     public void UseEmbedded(string baseUrl, string probeUrl)
     {

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
@@ -7,7 +8,6 @@ using Gloopa.Engine.Storage;
 using Gloopa.Engine.Timing;
 using Gloopa.Game;
 using Gloopa.Game.Scene;
-using Gloopa.LocalServices;
 
 namespace Gloopa.Desktop.Hosting;
 
@@ -48,16 +48,16 @@ internal sealed class DesktopHost
             return 1;
         }
         using var signals = new StopSignals();
-        // The services start while the window opens; both take a few hundred milliseconds.
-        var services = _plan.StartEmbeddedServices && dataFolder is not null ? Task.Run(() => EmbeddedServices.StartAsync(dataFolder)) : null;
-        // So are the pictures and sounds, painted and synthesised on a worker while the window opens.
+        // The glyphs are rasterised, the pictures painted and the sounds synthesised on workers while the window
+        // opens; the services start there too, on a port bound now, so the game knows their address at once.
+        var fontsRasterising = FontSet.RasteriseAsync();
+        var services = BeginServices(dataFolder, out var servicesLine);
         var assets = Task.Run(() => GameAssets.Shared);
-
-        var audioOpening = RaylibAudioOutput.OpenAsync();
 
         using var window = GameWindow.Open("Gloopa");
         var appHost = new DesktopAppHost();
-        var audio = audioOpening.GetAwaiter().GetResult();
+        // The sound device opens after the first frame (the frame loop starts it), on a worker.
+        var audio = RaylibAudioOutput.Deferred();
         // A video's sound plays through a stream voice of the same device; without a device the picture plays alone.
         var decoder = new FfmpegVideoDecoder((rate, channels) => audio.IsAvailable ? audio.OpenStream(rate, channels) : null);
         var view = window.Viewport;
@@ -72,8 +72,9 @@ internal sealed class DesktopHost
             ScreenHeight = view.Height,
         });
         runtime.Log.ConsoleVerbose = _options.Verbose;
+        audio.Log = runtime.Log.Info;
         window.Show(WindowPlacement.Load(runtime.Settings));
-        LocalServicesHost? running = null;
+        Task? stopping = null;
         var screenshotFailed = false;
         try
         {
@@ -91,20 +92,33 @@ internal sealed class DesktopHost
             {
                 runtime.Log.Error(problem);
             }
-            if (audio.StatusLine is { } status)
+            if (servicesLine is { } said)
             {
-                runtime.Log.Info(status);
+                if (said.Error)
+                {
+                    runtime.Log.Error(said.Text);
+                }
+                else
+                {
+                    runtime.Log.Info(said.Text);
+                }
             }
-            // The fonts are rasterised and the icon set while the services may still be starting.
-            var fonts = FontSet.Load();
+            var fonts = FontSet.Load(fontsRasterising);
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
-            running = AwaitServices(services, runtime);
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
             runtime.Log.Notice($"services: backend {_plan.Config.BackendBaseUrl}, identity {_plan.Config.IdentityBaseUrl}, probe {_plan.Config.ConnectivityProbeUrl}");
 
-            var loop = new FrameLoop(window, runtime, audio, _options, appHost) { Probe = Probe, Signals = signals, Fonts = fonts };
+            var loop = new FrameLoop(window, runtime, audio, _options, appHost)
+            {
+                Probe = Probe,
+                Signals = signals,
+                Fonts = fonts,
+                Services = services,
+                // The services stop while the last frame is drawn and the program closes its window, sound and video.
+                LastStep = () => stopping ??= services?.BeginStop(),
+            };
             GameScene.Start(runtime);
             if (_options.Autoplay)
             {
@@ -123,13 +137,14 @@ internal sealed class DesktopHost
         finally
         {
             runtime.Log.Notice("quit");
-            // The window goes first, so the game is gone for the player at once; the services stop while the
-            // engine closes the video streams and the sound device, instead of one after the other.
+            stopping ??= services?.BeginStop();
+            // The window goes first, so the game is gone for the player at once.
             window.Dispose();
-            var stopping = BeginStop(running, services);
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
             WaitStopped(stopping);
+            // A start that ended after the last frame still gets its line.
+            services?.Poll(runtime.Log);
             if (NotWritten(runtime) is { } line)
             {
                 Console.Error.WriteLine(line);
@@ -185,33 +200,33 @@ internal sealed class DesktopHost
         return taken;
     }
 
-    private LocalServicesHost? AwaitServices(Task<LocalServicesHost>? starting, GameRuntime runtime)
+    /// <summary>The services starting on a bound port, or null (with the line that says why) when they do not start.</summary>
+    private ServicesStart? BeginServices(string? dataFolder, out (bool Error, string Text)? line)
     {
-        if (starting is null)
+        line = null;
+        if (!_plan.StartEmbeddedServices)
         {
-            runtime.Log.Info(_plan.StartEmbeddedServices
-                ? "services: no data folder for the local services' database; they are not started"
-                : "services: embedded local services not started");
+            line = (false, "services: embedded local services not started");
             return null;
         }
+        if (dataFolder is null)
+        {
+            line = (false, "services: no data folder for the local services' database; they are not started");
+            return null;
+        }
+        ServicesStart services;
         try
         {
-            var host = starting.GetAwaiter().GetResult();
-            _plan.UseEmbedded(host.BaseUrl, host.ProbeUrl);
-            runtime.Log.Notice($"services: local services on {host.BaseUrl}");
-            return host;
+            services = EmbeddedServices.Begin(dataFolder);
         }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
+        catch (SocketException e)
         {
-            runtime.Log.Error($"services: the local services could not start ({e.Message}); the game runs without them");
+            line = (true, $"services: the local services could not start ({e.Message}); the game runs without them");
             return null;
         }
-    }
-
-    private static Task? BeginStop(LocalServicesHost? running, Task<LocalServicesHost>? starting)
-    {
-        var host = running ?? (starting is { IsCompletedSuccessfully: true } ? starting.Result : null);
-        return host is null ? null : Task.Run(() => host.StopAsync());
+        services.Failed = _plan.DropEmbedded;
+        _plan.UseEmbedded(services.BaseUrl, services.ProbeUrl);
+        return services;
     }
 
     private static void WaitStopped(Task? stopping)

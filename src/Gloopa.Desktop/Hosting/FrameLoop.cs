@@ -45,8 +45,14 @@ internal sealed class FrameLoop
     /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
-    /// <summary>Fonts loaded before the loop (the host does it while the services start); the loop owns them.</summary>
+    /// <summary>Fonts loaded before the loop (rasterised while the window opened); the loop owns them.</summary>
     public FontSet? Fonts { get; init; }
+
+    /// <summary>The embedded services while they start; asked once a frame whether they have.</summary>
+    public ServicesStart? Services { get; init; }
+
+    /// <summary>Called once, right after the step of the frame the loop ends on: no game code runs after it.</summary>
+    public Action? LastStep { get; init; }
 
     /// <summary>Sees each frame between its work and the buffer swap (benchmarks only).</summary>
     public IFrameProbe? Probe { get; init; }
@@ -77,6 +83,7 @@ internal sealed class FrameLoop
         var ending = false;
         while (true)
         {
+            Services?.Poll(_runtime.Log);
             var view = _window.Viewport;
             fonts.DpiScale = _window.DpiScale;
             _runtime.Screen.Resize(view.Width, view.Height);
@@ -101,6 +108,10 @@ internal sealed class FrameLoop
             if (_runtime.App.QuitRequested || (_options.Frames is { } n && frame + 1 >= n))
             {
                 ending = true;
+            }
+            if (ending)
+            {
+                LastStep?.Invoke();
             }
 
             Raylib.BeginDrawing();
@@ -138,6 +149,8 @@ internal sealed class FrameLoop
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 _runtime.Log.Notice($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
+                // Opened now, on a worker, so the first frame did not wait for it; what was asked to play waits till it is open.
+                _audio.BeginOpen();
             }
             frame++;
             if (ending)

@@ -14,34 +14,87 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     private readonly List<PcmStreamVoice> _streams = new();
     private readonly List<PcmStreamVoice> _closing = new();
     private readonly List<Raylib_cs.Sound> _toUnload = new();
+    private readonly List<WaitingVoice> _waiting = new();
     private bool _open;
+    private Task<Opened>? _opening;
+    private bool _deferred;
+    private float? _masterVolume;
 
+    /// <summary>Opens the device at once (tests; a program that can wait for it).</summary>
     public RaylibAudioOutput()
     {
         Raylib.InitAudioDevice();
         _open = true;
         IsAvailable = Raylib.IsAudioDeviceReady();
-        if (!IsAvailable)
-        {
-            StatusLine = "audio: no sound device, playing silently";
-        }
+        StatusLine = IsAvailable ? null : NoDevice;
     }
+
+    private RaylibAudioOutput(bool deferred)
+    {
+        _deferred = deferred;
+    }
+
+    private const string NoDevice = "audio: no sound device, playing silently";
 
     /// <summary>
-    /// Opens the device on a worker: it takes tens of milliseconds and has nothing to do with the window, so it
-    /// happens while the window opens instead of before the first frame.
+    /// An output whose device opens later, on a worker (<see cref="BeginOpen"/>), so that the first frame never
+    /// waits for it. Voices asked for before it is open wait (<see cref="WaitingVoice"/>) and start with their
+    /// position at the time it opens; <see cref="Update"/> finishes the opening on the main thread.
     /// </summary>
-    public static Task<RaylibAudioOutput> OpenAsync()
+    public static RaylibAudioOutput Deferred() => new(deferred: true);
+
+    /// <summary>Starts opening a deferred device on a worker; does nothing when it is open or opening.</summary>
+    public void BeginOpen()
     {
+        if (!_deferred || _opening is not null || _open)
+        {
+            return;
+        }
         // Raylib's start-up chatter about the device is of no use to a player; warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return Task.Run(() => new RaylibAudioOutput());
+        // The clips already waiting (the menu music) are made into device sounds on the worker too: converting
+        // a long clip takes longer than a frame.
+        var clips = new List<AudioClip>();
+        foreach (var voice in _waiting)
+        {
+            if (!voice.Stopped && voice.Clip.Frames > 0 && !clips.Contains(voice.Clip))
+            {
+                clips.Add(voice.Clip);
+            }
+        }
+        _opening = Task.Run(() => Open(clips));
     }
 
-    public bool IsAvailable { get; }
+    private static Opened Open(List<AudioClip> clips)
+    {
+        Raylib.InitAudioDevice();
+        var ready = Raylib.IsAudioDeviceReady();
+        var sounds = new List<(AudioClip, ClipSounds)>();
+        if (ready)
+        {
+            foreach (var clip in clips)
+            {
+                sounds.Add((clip, new ClipSounds(clip)));
+            }
+        }
+        return new Opened(ready, sounds);
+    }
+
+    private sealed record Opened(bool Ready, List<(AudioClip Clip, ClipSounds Sounds)> Sounds);
+
+    /// <summary>Whether the device is still being opened (voices asked for now wait).</summary>
+    public bool Opening => _deferred && !_open;
+
+    public bool IsAvailable { get; private set; }
 
     /// <summary>A line for the log about the device, once the log exists (the engine is made after the output).</summary>
-    public string? StatusLine { get; }
+    public string? StatusLine { get; private set; }
+
+    /// <summary>Called once on the main thread with the line about the device when a deferred one has opened.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Voices asked for while the device opens, not yet started.</summary>
+    public int WaitingCount => _waiting.Count;
 
     /// <summary>Voices playing now (for tests and the frame statistics).</summary>
     public int VoiceCount => _voices.Count;
@@ -49,6 +102,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Loudness of everything, 0 to 1: the music volume of the device, set by the volume keys.</summary>
     public void SetMasterVolume(float volume)
     {
+        _masterVolume = volume;
         if (IsAvailable)
         {
             Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
@@ -58,6 +112,17 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     public IAudioVoice Start(AudioClip clip, float volume, bool loop, double startSeconds)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (Opening && clip.Frames > 0)
+        {
+            var waiting = new WaitingVoice(clip, volume, loop, startSeconds);
+            _waiting.Add(waiting);
+            return waiting;
+        }
+        return StartNow(clip, volume, loop, startSeconds);
+    }
+
+    private IAudioVoice StartNow(AudioClip clip, float volume, bool loop, double startSeconds)
+    {
         if (!IsAvailable || clip.Frames == 0)
         {
             return SilentVoice.Instance;
@@ -97,6 +162,10 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Restarts looping voices that ran out, forgets finished ones, feeds the streams.</summary>
     public void Update()
     {
+        if (_opening is { IsCompleted: true })
+        {
+            FinishOpening();
+        }
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             if (!_voices[i].Update())
@@ -127,10 +196,62 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         _toUnload.Clear();
     }
 
+    private void FinishOpening()
+    {
+        var opening = _opening!;
+        _opening = null;
+        _open = true;
+        _deferred = false;
+        Opened? opened = null;
+        try
+        {
+            opened = opening.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or OutOfMemoryException)
+        {
+            Log?.Invoke($"audio: the sound device could not be opened ({e.Message}); playing silently");
+        }
+        IsAvailable = opened?.Ready == true;
+        if (opened is not null)
+        {
+            foreach (var (clip, sounds) in opened.Sounds)
+            {
+                _clips[clip] = sounds;
+            }
+        }
+        if (IsAvailable && _masterVolume is { } volume)
+        {
+            SetMasterVolume(volume);
+        }
+        StatusLine = IsAvailable ? "audio: sound device open" : NoDevice;
+        Log?.Invoke(StatusLine);
+        foreach (var voice in _waiting)
+        {
+            if (voice.Stopped)
+            {
+                continue;
+            }
+            // A one-shot that has run out meanwhile is not heard late; the engine stops it as after any end.
+            voice.Become(voice.RanOut ? SilentVoice.Instance : StartNow(voice.Clip, voice.Volume, voice.Loop, voice.Position));
+        }
+        _waiting.Clear();
+    }
+
     internal void UnloadLater(Raylib_cs.Sound sound) => _toUnload.Add(sound);
 
     public void Dispose()
     {
+        _waiting.Clear();
+        _deferred = false;
+        if (_opening is { } opening)
+        {
+            // The device cannot be closed while the worker is still opening it; one that hangs is left to the process's end.
+            if (!((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2)))
+            {
+                return;
+            }
+            FinishOpening();
+        }
         if (!_open)
         {
             return;

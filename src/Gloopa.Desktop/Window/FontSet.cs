@@ -6,7 +6,8 @@ namespace Gloopa.Desktop.Window;
 /// The fonts texts are drawn with: DejaVu Sans Bold from the system (Debian's fonts-dejavu-core) when it is
 /// there, else Raylib's small built-in font, scaled up. The system font is rasterised twice, small and large,
 /// and each text takes the nearer size, which keeps both the score and the small print sharp without
-/// mipmaps (building those in software GL costs more start-up time than a second atlas).
+/// mipmaps (building those in software GL costs more start-up time than a second atlas). The glyphs are
+/// rasterised on a worker while the window opens; only the atlases' upload is left for the main thread.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -46,7 +47,56 @@ internal sealed class FontSet : IDisposable
     /// <summary>The atlas that suits text drawn <paramref name="pixels"/> (window units) high.</summary>
     public Font For(float pixels) => pixels * DpiScale > SmallSize * 1.25f ? _large : _small;
 
-    public static FontSet Load()
+    /// <summary>Rasterises and uploads at once (the window must be open).</summary>
+    public static FontSet Load() => Load(Task.FromResult(Rasterise()));
+
+    /// <summary>
+    /// Starts rasterising the system font on a worker. It needs no window, so it runs while the window opens;
+    /// <see cref="Load(Task{Rasterised?})"/> then only uploads the two atlases.
+    /// </summary>
+    public static Task<Rasterised?> RasteriseAsync()
+    {
+        // Raylib's notes about the font data are of no use to a player; warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Task.Run(Rasterise);
+    }
+
+    /// <summary>The fonts from what <see cref="RasteriseAsync"/> made (main thread, window open); the built-in font when it made nothing.</summary>
+    public static FontSet Load(Task<Rasterised?> rasterising)
+    {
+        Rasterised? made;
+        try
+        {
+            made = rasterising.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            made = null;
+        }
+        if (made is not null)
+        {
+            var small = made.Small.Upload();
+            var large = made.Large.Upload();
+            if (small is { } s && large is { } l)
+            {
+                Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(l.Texture, TextureFilter.Bilinear);
+                return new FontSet(s, l, true, made.Path);
+            }
+            if (small is { } lone)
+            {
+                Raylib.UnloadFont(lone);
+            }
+            if (large is { } other)
+            {
+                Raylib.UnloadFont(other);
+            }
+        }
+        var builtIn = Raylib.GetFontDefault();
+        return new FontSet(builtIn, builtIn, false, "built-in font");
+    }
+
+    private static Rasterised? Rasterise()
     {
         foreach (var path in Candidates)
         {
@@ -54,21 +104,22 @@ internal sealed class FontSet : IDisposable
             {
                 continue;
             }
+            var file = File.ReadAllBytes(path);
             var codepoints = Codepoints();
-            var small = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
-            var large = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
-            if (small.GlyphCount > 0 && large.GlyphCount > 0 && small.Texture.Id != 0 && large.Texture.Id != 0)
+            var small = FontRaster.Make(file, SmallSize, codepoints);
+            var large = FontRaster.Make(file, LargeSize, codepoints);
+            if (small is not null && large is not null)
             {
-                Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
-                return new FontSet(small, large, true, path);
+                return new Rasterised(path, small, large);
             }
-            Raylib.UnloadFont(small);
-            Raylib.UnloadFont(large);
+            small?.Discard();
+            large?.Discard();
         }
-        var builtIn = Raylib.GetFontDefault();
-        return new FontSet(builtIn, builtIn, false, "built-in font");
+        return null;
     }
+
+    /// <summary>The system font's two sizes, rasterised, waiting to be uploaded.</summary>
+    internal sealed record Rasterised(string Path, FontRaster Small, FontRaster Large);
 
     /// <summary>Printable ASCII and Latin-1: the game's texts and most player names (more glyphs cost start-up time).</summary>
     private static int[] Codepoints()
