@@ -54,23 +54,28 @@ internal sealed class DesktopHost
         var services = BeginServices(dataFolder, out var servicesLine);
         var assets = Task.Run(() => GameAssets.Shared);
 
-        using var window = GameWindow.Open("Gloopa");
         var appHost = new DesktopAppHost();
         // The sound device opens after the first frame (the frame loop starts it), on a worker.
         var audio = RaylibAudioOutput.Deferred();
         // A video's sound plays through a stream voice of the same device; without a device the picture plays alone.
         var decoder = new FfmpegVideoDecoder((rate, channels) => audio.IsAvailable ? audio.OpenStream(rate, channels) : null);
-        var view = window.Viewport;
-        var runtime = new GameRuntime(new RuntimeOptions
+        // The engine (log file, settings, web client) is made on a worker while the window opens too: nothing in
+        // it belongs to a thread until the frame loop steps it. It learns the window's size once that is open.
+        var making = Task.Run(() => new GameRuntime(new RuntimeOptions
         {
             Clock = new SystemClock(),
             DataFolder = dataFolder,
             AudioOutput = audio,
             VideoDecoder = decoder,
             AppHost = appHost,
-            ScreenWidth = view.Width,
-            ScreenHeight = view.Height,
-        });
+            ScreenWidth = GameWindow.StartWidth,
+            ScreenHeight = GameWindow.StartHeight,
+        }));
+
+        using var window = OpenWindow(making);
+        var runtime = making.GetAwaiter().GetResult();
+        var view = window.Viewport;
+        runtime.Screen.Resize(view.Width, view.Height);
         runtime.Log.ConsoleVerbose = _options.Verbose;
         audio.Log = runtime.Log.Info;
         window.Show(WindowPlacement.Load(runtime.Settings));
@@ -145,6 +150,20 @@ internal sealed class DesktopHost
             }
         }
         return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>The window; when it cannot open, the engine made meanwhile is closed before the program ends.</summary>
+    private static GameWindow OpenWindow(Task<GameRuntime> making)
+    {
+        try
+        {
+            return GameWindow.Open("Gloopa");
+        }
+        catch (WindowUnavailableException)
+        {
+            making.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
     }
 
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>
