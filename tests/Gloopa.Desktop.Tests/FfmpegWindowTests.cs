@@ -118,20 +118,8 @@ public class FfmpegWindowTests
     /// <summary>The program on a virtual screen, its services at <paramref name="front"/>, asking for a regular ad at frame 30.</summary>
     private static Process StartGame(FfmpegFaultServer front, string data, params string[] more)
     {
-        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[]
-        {
-            "-a", "-s", "-screen 0 1280x1200x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
-            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd",
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = VirtualScreen.StartInfo("1280x1200", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
+            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd");
         foreach (var arg in more)
         {
             start.ArgumentList.Add(arg);

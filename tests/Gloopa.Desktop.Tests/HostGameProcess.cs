@@ -28,11 +28,7 @@ internal sealed class HostGameProcess : IDisposable
     /// <summary>Starts the program in a window; its first output line is its own process id (the shell execs into it).</summary>
     public static HostGameProcess InWindow(params string[] args)
     {
-        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!);
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\"", "sh", "dotnet", Program })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = VirtualScreen.StartInfo("1280x1024", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\"", "sh", "dotnet", Program);
         return Start(start, args, expectPid: true);
     }
 

@@ -44,16 +44,7 @@ internal sealed class WindowRun : IDisposable
     {
         var run = new WindowRun(folder, owns);
         var program = Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
-        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 " + screen + "x24", "dotnet", program, "--data-dir", folder.Path, "--screenshot", run.ShotPath })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = VirtualScreen.StartInfo(screen, "dotnet", program, "--data-dir", folder.Path, "--screenshot", run.ShotPath);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -22,11 +22,10 @@ public class WindowSmokeTests
     [WindowVirtualScreenFact]
     public void AScriptedRunDrawsThePlayerTheWallsAndTheScore()
     {
-        var xvfb = WindowVirtualScreenFactAttribute.XvfbRun!;
         using var folder = new HostTestFolder();
         var shot = Path.Combine(folder.Path, "last.png");
 
-        var (exit, output) = RunGame(xvfb, folder.Path, shot);
+        var (exit, output) = RunGame(folder.Path, shot);
 
         Assert.True(exit == 0, $"the program ended with {exit}:\n{output}");
         Assert.Contains("first frame drawn after", output, StringComparison.Ordinal);
@@ -57,25 +56,13 @@ public class WindowSmokeTests
 
     private static bool IsWhite(byte r, byte g, byte b) => r > 220 && g > 220 && b > 220;
 
-    private static (int Exit, string Output) RunGame(string xvfb, string dataDir, string shot)
+    private static (int Exit, string Output) RunGame(string dataDir, string shot)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
-        var start = new ProcessStartInfo(xvfb)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[]
-        {
-            "-a", "-s", "-screen 0 1280x1200x24", "dotnet", program,
+        var start = VirtualScreen.StartInfo("1280x1200", "dotnet", program,
             "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", dataDir,
             // Two steps down on the volume keys, start the run, then tap every 18 frames to jump across.
-            "--script", "volume@3:-2,click@5:ButtonStart,every@20:18",
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
+            "--script", "volume@3:-2,click@5:ButtonStart,every@20:18");
         start.Environment.Remove("DISPLAY");
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
