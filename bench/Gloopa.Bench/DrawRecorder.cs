@@ -50,6 +50,9 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     public void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color colour) =>
         Add(new DrawRecord { Kind = DrawKind.Text, Bound = font.Texture.Id, FontBase = font.BaseSize, Text = (nint)text, Origin = position, Size = size, Spacing = spacing, Colour = colour });
 
+    public void Shapes(Texture2D texture, Rectangle source) =>
+        Add(new DrawRecord { Kind = DrawKind.Shapes, Device = texture, Source = source });
+
     public void Clip(int x, int y, int width, int height) =>
         Add(new DrawRecord { Kind = DrawKind.Clip, Dest = new Rectangle(x, y, width, height) });
 
@@ -88,7 +91,11 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
                 _switches++;
             }
             bound = drawnWith;
-            if (r.Kind == DrawKind.Texture)
+            if (r.Kind == DrawKind.Shapes)
+            {
+                _shapes = r.Device.Id;
+            }
+            if (r.Kind is DrawKind.Texture or DrawKind.Shapes)
             {
                 var key = (r.Device.Id, r.Device.Width, r.Device.Height);
                 if (!_slots.TryGetValue(key, out var slot))
@@ -98,7 +105,7 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
                     Textures.Add((Raylib.LoadImageFromTexture(r.Device), false));
                 }
                 r.Slot = slot;
-                if (!Textures[slot].Tiled && ReachesPast(r.Source, r.Device))
+                if (r.Kind == DrawKind.Texture && !Textures[slot].Tiled && ReachesPast(r.Source, r.Device))
                 {
                     Textures[slot] = (Textures[slot].Pixels, true);
                 }
@@ -155,6 +162,7 @@ internal enum DrawKind : byte
     Text,
     Clip,
     EndClip,
+    Shapes,
 }
 
 internal struct DrawRecord

@@ -87,7 +87,11 @@ internal sealed class WorldDrawer
         var rotation = eye.Roll - ScreenMapping.RollDegrees(transform.Rotation);
         var dest = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(width * 0.5f, height * 0.5f);
-        if (texture is null || !_textures.TryGet(texture, out var device))
+        var offset = material?.MainTextureOffset ?? Vector2.Zero;
+        var tiling = material?.MainTextureScale ?? Vector2.One;
+        // A scrolled or tiled picture samples past its own edges, which only a texture of its own can do.
+        var wraps = offset != Vector2.Zero || tiling != Vector2.One;
+        if (texture is null || !_textures.TryGet(texture, wraps, out var device, out var region))
         {
             if (texture is null)
             {
@@ -97,13 +101,11 @@ internal sealed class WorldDrawer
         }
 
         // Texture offsets count from the bottom (v up); the pixel rows count from the top, hence the minus.
-        var offset = material?.MainTextureOffset ?? Vector2.Zero;
-        var tiling = material?.MainTextureScale ?? Vector2.One;
         var source = new Rectangle(
-            offset.X * device.Width,
-            -offset.Y * device.Height,
-            device.Width * tiling.X * MathF.Sign(size.X == 0 ? 1 : size.X),
-            device.Height * tiling.Y * MathF.Sign(size.Y == 0 ? 1 : size.Y));
+            region.X + offset.X * region.Width,
+            region.Y - offset.Y * region.Height,
+            region.Width * tiling.X * MathF.Sign(size.X == 0 ? 1 : size.X),
+            region.Height * tiling.Y * MathF.Sign(size.Y == 0 ? 1 : size.Y));
         DrawCalls.Texture(device, source, dest, origin, rotation, ColorConvert.ToRaylib(tint));
         return true;
     }
@@ -112,11 +114,10 @@ internal sealed class WorldDrawer
     {
         var particles = effect.Particles;
         var live = Math.Min(effect.LiveCount, particles.Length);
-        if (live == 0 || !_textures.TryGet(_particleTexture, out var device))
+        if (live == 0 || !_textures.TryGet(_particleTexture, wraps: false, out var device, out var source))
         {
             return;
         }
-        var source = new Rectangle(0, 0, device.Width, device.Height);
         for (var i = 0; i < live; i++)
         {
             ref readonly var p = ref particles[i];
