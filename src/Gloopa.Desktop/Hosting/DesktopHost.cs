@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
@@ -49,28 +48,34 @@ internal sealed class DesktopHost
         }
         using var signals = new StopSignals();
         // The glyphs are rasterised, the pictures painted and the sounds synthesised on workers while the window
-        // opens; the services start there too, on a port bound now, so the game knows their address at once.
+        // opens; the services start there too, on a loopback port they bind first, so the game knows their
+        // address long before they answer.
         var fontsRasterising = FontSet.RasteriseAsync();
         var services = BeginServices(dataFolder, out var servicesLine);
         var assets = Task.Run(() => GameAssets.Shared);
 
-        using var window = GameWindow.Open("Gloopa");
         var appHost = new DesktopAppHost();
         // The sound device opens after the first frame (the frame loop starts it), on a worker.
         var audio = RaylibAudioOutput.Deferred();
         // A video's sound plays through a stream voice of the same device; without a device the picture plays alone.
         var decoder = new FfmpegVideoDecoder((rate, channels) => audio.IsAvailable ? audio.OpenStream(rate, channels) : null);
-        var view = window.Viewport;
-        var runtime = new GameRuntime(new RuntimeOptions
+        // The engine (log file, settings, web client) is made on a worker while the window opens too: nothing in
+        // it belongs to a thread until the frame loop steps it. It learns the window's size once that is open.
+        var making = Task.Run(() => new GameRuntime(new RuntimeOptions
         {
             Clock = new SystemClock(),
             DataFolder = dataFolder,
             AudioOutput = audio,
             VideoDecoder = decoder,
             AppHost = appHost,
-            ScreenWidth = view.Width,
-            ScreenHeight = view.Height,
-        });
+            ScreenWidth = GameWindow.StartWidth,
+            ScreenHeight = GameWindow.StartHeight,
+        }));
+
+        using var window = OpenWindow(making);
+        var runtime = making.GetAwaiter().GetResult();
+        var view = window.Viewport;
+        runtime.Screen.Resize(view.Width, view.Height);
         runtime.Log.ConsoleVerbose = _options.Verbose;
         audio.Log = runtime.Log.Info;
         window.Show(WindowPlacement.Load(runtime.Settings));
@@ -92,17 +97,11 @@ internal sealed class DesktopHost
             {
                 runtime.Log.Error(problem);
             }
-            if (servicesLine is { } said)
+            if (servicesLine is not null)
             {
-                if (said.Error)
-                {
-                    runtime.Log.Error(said.Text);
-                }
-                else
-                {
-                    runtime.Log.Info(said.Text);
-                }
+                runtime.Log.Info(servicesLine);
             }
+            services = PointAt(services, runtime);
             var fonts = FontSet.Load(fontsRasterising);
             window.SetIcon(assets.GetAwaiter().GetResult().Player);
             GameConfig.Current = _plan.Config;
@@ -153,6 +152,20 @@ internal sealed class DesktopHost
         return screenshotFailed ? 1 : 0;
     }
 
+    /// <summary>The window; when it cannot open, the engine made meanwhile is closed before the program ends.</summary>
+    private static GameWindow OpenWindow(Task<GameRuntime> making)
+    {
+        try
+        {
+            return GameWindow.Open("Gloopa");
+        }
+        catch (WindowUnavailableException)
+        {
+            making.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+    }
+
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>
     private static string? NotWritten(GameRuntime runtime)
     {
@@ -201,27 +214,32 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The services starting on a bound port, or null (with the line that says why) when they do not start.</summary>
-    private ServicesStart? BeginServices(string? dataFolder, out (bool Error, string Text)? line)
+    private ServicesStart? BeginServices(string? dataFolder, out string? line)
     {
         line = null;
         if (!_plan.StartEmbeddedServices)
         {
-            line = (false, "services: embedded local services not started");
+            line = "services: embedded local services not started";
             return null;
         }
         if (dataFolder is null)
         {
-            line = (false, "services: no data folder for the local services' database; they are not started");
+            line = "services: no data folder for the local services' database; they are not started";
             return null;
         }
-        ServicesStart services;
-        try
+        return EmbeddedServices.Begin(dataFolder);
+    }
+
+    /// <summary>Points the game at the services once their port is bound; null (with the line why) when none could be.</summary>
+    private ServicesStart? PointAt(ServicesStart? services, GameRuntime runtime)
+    {
+        if (services is null)
         {
-            services = EmbeddedServices.Begin(dataFolder);
+            return null;
         }
-        catch (SocketException e)
+        if (!services.WaitBound(out var problem))
         {
-            line = (true, $"services: the local services could not start ({e.Message}); the game runs without them");
+            runtime.Log.Error($"services: the local services could not start ({problem}); the game runs without them");
             return null;
         }
         services.Failed = _plan.DropEmbedded;

@@ -13,25 +13,47 @@ internal static class EmbeddedServices
     public static Task<LocalServicesHost> StartAsync(string dataFolder) => StartAsync(dataFolder, null);
 
     /// <summary>
-    /// Binds a free loopback port now and starts the services on it on a worker: the address is known at once,
-    /// and requests made before the services answer wait in the socket's backlog until they do.
+    /// Binds a free loopback port and starts the services on it, both on a worker, so that nothing of the
+    /// services (not even loading their libraries) costs the main thread time. The address is known as soon as
+    /// the port is bound, long before the services answer; requests made before they do wait in the socket's
+    /// backlog until they are served.
     /// </summary>
-    /// <exception cref="SocketException">No loopback port could be bound.</exception>
     public static ServicesStart Begin(string dataFolder)
+    {
+        var address = new TaskCompletionSource<(string BaseUrl, string ProbeUrl)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = Task.Run(() =>
+        {
+            Socket socket;
+            try
+            {
+                socket = BindLoopback();
+            }
+            catch (Exception e)
+            {
+                address.SetException(e);
+                throw;
+            }
+            var baseUrl = LocalServicesHost.BaseUrlOf(socket);
+            address.SetResult((baseUrl, LocalServicesHost.ProbeUrlOf(baseUrl)));
+            return StartAsync(dataFolder, socket);
+        });
+        return new ServicesStart(address.Task, starting);
+    }
+
+    private static Socket BindLoopback()
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             socket.Listen(512);
+            return socket;
         }
         catch
         {
             socket.Dispose();
             throw;
         }
-        var baseUrl = LocalServicesHost.BaseUrlOf(socket);
-        return new ServicesStart(baseUrl, LocalServicesHost.ProbeUrlOf(baseUrl), Task.Run(() => StartAsync(dataFolder, socket)));
     }
 
     private static Task<LocalServicesHost> StartAsync(string dataFolder, Socket? socket) =>

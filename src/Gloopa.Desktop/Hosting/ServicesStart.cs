@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Gloopa.Engine.Diagnostics;
 using Gloopa.LocalServices;
 
@@ -12,19 +13,44 @@ namespace Gloopa.Desktop.Hosting;
 /// </summary>
 internal sealed class ServicesStart
 {
+    private static readonly TimeSpan BindPatience = TimeSpan.FromSeconds(10);
+
+    private readonly Task<(string BaseUrl, string ProbeUrl)> _address;
     private readonly Task<LocalServicesHost> _starting;
     private bool _reported;
 
-    public ServicesStart(string baseUrl, string probeUrl, Task<LocalServicesHost> starting)
+    public ServicesStart(Task<(string BaseUrl, string ProbeUrl)> address, Task<LocalServicesHost> starting)
     {
-        BaseUrl = baseUrl;
-        ProbeUrl = probeUrl;
+        _address = address;
         _starting = starting;
     }
 
-    public string BaseUrl { get; }
+    /// <summary>The services' address, known once their port is bound (the first thing their worker does).</summary>
+    public string BaseUrl => Address.BaseUrl;
 
-    public string ProbeUrl { get; }
+    public string ProbeUrl => Address.ProbeUrl;
+
+    private (string BaseUrl, string ProbeUrl) Address => _address.WaitAsync(BindPatience).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Waits for the port to be bound (it is, long before the scene starts); false with the reason when no
+    /// loopback port could be bound, and the services do not start then.
+    /// </summary>
+    public bool WaitBound(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            _ = Address;
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or TimeoutException)
+        {
+            problem = e.Message;
+            _reported = true;
+            return false;
+        }
+    }
 
     /// <summary>Called when the services could not start (main thread, once): the game is pointed away from them.</summary>
     public Action? Failed { get; set; }
