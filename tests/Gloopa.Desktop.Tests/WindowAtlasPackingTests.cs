@@ -16,17 +16,17 @@ public class WindowAtlasPackingTests
     private static uint At(byte[] rgba, int stride, int x, int y) => BitConverter.ToUInt32(rgba, (y * stride + x) * 4);
 
     [Fact]
-    public void Each_picture_lies_whole_in_its_place_ringed_by_its_own_edge_and_apart_from_every_other()
+    public void Each_picture_lies_whole_in_its_place_ringed_by_its_own_edge_or_its_wrapped_pixels_and_apart_from_every_other()
     {
-        var repeating = Noise("tiled", 16, 16, 1, repeat: true);
+        var repeating = Noise("tiled", 16, 9, 1, repeat: true);
         var own = new[] { Noise("wide", 1000, 10, 2), Noise("one pixel", 1, 1, 3), Noise("tall", 7, 300, 4), Noise("small", 33, 17, 5) };
         var pictures = GameAssets.Shared.Pictures.Append(RoundedRects.Disc).Concat(own).Append(repeating).Append(own[1]).ToList();
 
         var packing = AtlasPacking.Pack(pictures);
 
-        var expected = pictures.Where(t => !t.Repeat).Distinct().ToList();
-        Assert.Equal(expected.Count, packing.Placed.Count);
-        Assert.DoesNotContain(packing.Placed, p => p.Texture.Repeat);
+        Assert.Equal(pictures.Distinct().Count(), packing.Placed.Count);
+        Assert.Contains(packing.Placed, p => p.Texture == repeating);
+        Assert.Contains(packing.Placed, p => p.Texture == GameAssets.Shared.Background);
         const int pad = AtlasPacking.Padding;
         var owner = new int[packing.Width * packing.Height];
         for (var n = 0; n < packing.Placed.Count; n++)
@@ -44,8 +44,8 @@ public class WindowAtlasPackingTests
                     Assert.InRange(ay, 0, packing.Height - 1);
                     Assert.True(owner[ay * packing.Width + ax] == 0, $"{texture.Name} overlaps another picture at {ax},{ay}");
                     owner[ay * packing.Width + ax] = n + 1;
-                    var sx = Math.Clamp(x, 0, texture.Width - 1);
-                    var sy = Math.Clamp(y, 0, texture.Height - 1);
+                    var sx = texture.Repeat ? (x + texture.Width) % texture.Width : Math.Clamp(x, 0, texture.Width - 1);
+                    var sy = texture.Repeat ? (y + texture.Height) % texture.Height : Math.Clamp(y, 0, texture.Height - 1);
                     if (At(packing.Pixels, packing.Width, ax, ay) != At(texture.Pixels, texture.Width, sx, sy))
                     {
                         Assert.Fail($"{texture.Name}: atlas pixel {ax},{ay} is not its pixel {sx},{sy}");

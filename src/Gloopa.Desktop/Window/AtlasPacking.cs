@@ -5,8 +5,9 @@ namespace Gloopa.Desktop.Window;
 
 /// <summary>
 /// The pixels of a <see cref="TextureAtlas"/>: pictures in rows, tallest first, and a white block for shapes.
-/// Each picture keeps a border of its own edge pixels, so bilinear filtering at its rim reads what clamping
-/// would and never a neighbour. Pictures that repeat are left out: they sample past their edges.
+/// Each picture keeps a border of its own pixels, so bilinear filtering at its rim never reads a neighbour:
+/// its edge pixels repeated (what clamping reads), or for a picture that repeats, the pixels of its opposite
+/// edge (what repeating reads), so a scrolled picture can be drawn in pieces that meet without a seam.
 /// </summary>
 internal sealed class AtlasPacking
 {
@@ -35,13 +36,13 @@ internal sealed class AtlasPacking
     /// <summary>The inside of the white block, away from its border, so filtering reads only white.</summary>
     public Rectangle White { get; }
 
-    /// <summary>Each packed picture, where it lies, and the version of its pixels that was copied.</summary>
+    /// <summary>Each packed picture, where it lies, and the version of its pixels that was copied (its repeat as packed is its <c>Repeat</c> then).</summary>
     public IReadOnlyList<(EngineTexture Texture, Rectangle Region, int Version)> Placed { get; }
 
     public static AtlasPacking Pack(IEnumerable<EngineTexture> pictures)
     {
         var fitting = pictures
-            .Where(t => !t.Repeat && t.Width + 2 * Padding <= AtlasWidth && t.Height <= MaxPictureHeight)
+            .Where(t => t.Width + 2 * Padding <= AtlasWidth && t.Height <= MaxPictureHeight)
             .Distinct(ReferenceEqualityComparer.Instance)
             .Cast<EngineTexture>()
             .OrderByDescending(t => t.Height)
@@ -86,24 +87,29 @@ internal sealed class AtlasPacking
         return new AtlasPacking(pixels, height, white, placed);
     }
 
-    /// <summary>Copies the picture to (x, y) with <see cref="Padding"/> pixels of its edge around it.</summary>
+    /// <summary>Copies the picture to (x, y) with <see cref="Padding"/> pixels of its edge (or wrapped) around it.</summary>
     private static void CopyPadded(EngineTexture texture, byte[] atlas, int x, int y)
     {
         var source = texture.Pixels;
         var w = texture.Width;
         var h = texture.Height;
+        var wrap = texture.Repeat;
         for (var dy = -Padding; dy < h + Padding; dy++)
         {
-            var sy = Math.Clamp(dy, 0, h - 1);
+            var sy = wrap ? Wrap(dy, h) : Math.Clamp(dy, 0, h - 1);
             var row = ((y + dy) * AtlasWidth + x) * 4;
             Buffer.BlockCopy(source, sy * w * 4, atlas, row, w * 4);
             for (var p = 1; p <= Padding; p++)
             {
-                Buffer.BlockCopy(source, sy * w * 4, atlas, row - p * 4, 4);
-                Buffer.BlockCopy(source, (sy * w + w - 1) * 4, atlas, row + (w - 1 + p) * 4, 4);
+                var left = wrap ? Wrap(-p, w) : 0;
+                var right = wrap ? Wrap(w - 1 + p, w) : w - 1;
+                Buffer.BlockCopy(source, (sy * w + left) * 4, atlas, row - p * 4, 4);
+                Buffer.BlockCopy(source, (sy * w + right) * 4, atlas, row + (w - 1 + p) * 4, 4);
             }
         }
     }
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
     private static void FillWhite(byte[] atlas, int x, int y, int size)
     {

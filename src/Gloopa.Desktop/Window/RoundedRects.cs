@@ -26,7 +26,7 @@ internal sealed class RoundedRects
     public void Draw(Rectangle r, float radius, Raylib_cs.Color colour)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        if (radius < 1f || !_textures.TryGet(Disc, wraps: false, out var disc, out var at))
+        if (radius < 1f || !_textures.TryGet(Disc, out var disc, out var at))
         {
             DrawCalls.Rectangle(r, colour);
             return;

@@ -28,7 +28,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         foreach (var (texture, region, version) in atlas.Placed)
         {
-            var entry = new Entry { Owner = this, InAtlas = true, Region = region, AtlasVersion = version };
+            var entry = new Entry { Owner = this, InAtlas = true, Region = region, AtlasVersion = version, AtlasRepeat = texture.Repeat };
             _entries.Add(texture, entry);
             texture.DeviceCopy = entry;
         }
@@ -38,18 +38,21 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// The device texture to draw <paramref name="texture"/> from and where in it the picture lies: its place in
-    /// the atlas, or the whole of its own copy when it is not packed, changed since, or <paramref name="wraps"/>
-    /// (its drawing samples past its edges).
+    /// the atlas, or the whole of its own copy when it is not packed or changed since. A draw that
+    /// <paramref name="wraps"/> (samples past the picture's edges) gets the atlas only for a picture packed with
+    /// its repeat, and must then draw it in <paramref name="pieces"/> that each stay inside its place.
     /// </summary>
-    public bool TryGet(EngineTexture texture, bool wraps, out Texture2D device, out Rectangle region)
+    public bool TryGet(EngineTexture texture, bool wraps, out Texture2D device, out Rectangle region, out bool pieces)
     {
-        if (!wraps && _atlas is not null && texture.DeviceCopy is Entry { InAtlas: true } entry && entry.Owner == this
-            && entry.AtlasVersion == texture.Version)
+        if (_atlas is not null && texture.DeviceCopy is Entry { InAtlas: true } entry && entry.Owner == this
+            && entry.AtlasVersion == texture.Version && entry.AtlasRepeat == texture.Repeat && (!wraps || entry.AtlasRepeat))
         {
             device = _atlas.Device;
             region = entry.Region;
+            pieces = wraps;
             return true;
         }
+        pieces = false;
         if (!TryGet(texture, out device))
         {
             region = default;
@@ -58,6 +61,10 @@ internal sealed unsafe class TextureCache : IDisposable
         region = new Rectangle(0, 0, device.Width, device.Height);
         return true;
     }
+
+    /// <summary>As above, for a draw that stays inside the picture.</summary>
+    public bool TryGet(EngineTexture texture, out Texture2D device, out Rectangle region) =>
+        TryGet(texture, wraps: false, out device, out region, out _);
 
     /// <summary>The device texture for <paramref name="texture"/>, or false when it holds no pixels (a released render texture).</summary>
     public bool TryGet(EngineTexture texture, out Texture2D device)
@@ -211,5 +218,6 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool InAtlas;
         public Rectangle Region;
         public int AtlasVersion;
+        public bool AtlasRepeat;
     }
 }

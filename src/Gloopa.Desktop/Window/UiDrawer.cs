@@ -95,7 +95,7 @@ internal sealed unsafe class UiDrawer
         var dest = screen with { Width = screen.Width * fill };
         if (image.Texture is { } texture)
         {
-            if (_textures.TryGet(texture, wraps: false, out var device, out var region))
+            if (_textures.TryGet(texture, out var device, out var region))
             {
                 var source = region with { Width = region.Width * fill };
                 DrawCalls.Texture(device, source, dest, Vector2.Zero, 0, tint);
