@@ -27,7 +27,7 @@ public sealed class HostSoundTests : IDisposable
         var second = output.Start(shortClip, 0.8f, loop: false, startSeconds: 0);
         var looping = output.Start(shortClip, 0.5f, loop: true, startSeconds: 0);
         var held = output.Start(longClip, 1f, loop: false, startSeconds: 2.5);
-        Assert.NotSame(first, second);
+        Assert.NotEqual(first, second);
         Assert.Equal(4, output.VoiceCount);
 
         held.Pause();
@@ -137,8 +137,8 @@ public sealed class HostSoundTests : IDisposable
         blip.Stop();
         output.Update();
         Assert.Equal(0, output.VoiceCount);
-        var later = output.Start(Tone("later", 0.5f), 1f, loop: false, startSeconds: 0);
-        Assert.IsNotType<WaitingVoice>(later);
+        output.Start(Tone("later", 0.5f), 1f, loop: false, startSeconds: 0);
+        Assert.Equal(0, output.WaitingCount);
         Assert.Equal(1, output.VoiceCount);
     }
 

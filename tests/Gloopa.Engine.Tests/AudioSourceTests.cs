@@ -204,4 +204,52 @@ public class AudioSourceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(10.01, source.Time, 2);
     }
+
+    [Fact]
+    public void One_shots_that_come_and_end_allocate_nothing_once_their_voices_are_there()
+    {
+        using var t = new TestRuntime();
+        var source = NewSource(Clip("music", 100.0), loop: true);
+        var jump = Clip("jump", 0.05);
+        source.Play();
+        source.PlayOneShot(jump);
+        source.PlayOneShot(jump);
+        t.Steps(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            source.PlayOneShot(jump);
+            source.PlayOneShot(jump);
+            t.Steps(5);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(Output(t).LiveVoices);
+    }
+
+    [Fact]
+    public void A_handle_kept_past_its_voice_steers_nothing_once_the_voice_is_reused()
+    {
+        var output = new HeadlessAudioOutput();
+        var first = output.Start(Clip("a", 1.0), 1f, loop: false, startSeconds: 0);
+        first.Stop();
+        var second = output.Start(Clip("b", 1.0), 0.5f, loop: false, startSeconds: 0);
+        var voice = Assert.Single(output.LiveVoices);
+
+        first.SetVolume(0.9f);
+        first.Pause();
+        first.Stop();
+
+        Assert.False(first.IsCurrent);
+        Assert.True(second.IsCurrent);
+        Assert.NotEqual(first, second);
+        Assert.False(voice.IsStopped);
+        Assert.False(voice.IsPaused);
+        Assert.Equal(0.5f, voice.Volume);
+        second.Stop();
+        Assert.True(voice.IsStopped);
+        Assert.Empty(output.LiveVoices);
+        Assert.True(default(AudioVoiceHandle).IsNone);
+        default(AudioVoiceHandle).Stop();
+    }
 }

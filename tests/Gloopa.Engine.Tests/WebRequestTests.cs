@@ -16,6 +16,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     private readonly TaskCompletionSource _slowArrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] _mp3 = Array.Empty<byte>();
     private WebServerForTests _server = null!;
+    private int _flips;
 
     public async Task InitializeAsync()
     {
@@ -23,6 +24,9 @@ public sealed class WebRequestTests : IAsyncLifetime
         {
             app.MapGet("/text", () => Results.Text(Greeting, "text/plain", Encoding.UTF8));
             app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", "text/plain", Encoding.UTF8, code));
+            app.MapGet("/flip", () => Interlocked.Increment(ref _flips) % 2 == 1
+                ? Results.Text("down", "text/plain", Encoding.UTF8, 503)
+                : Results.Text(Greeting, "text/plain", Encoding.UTF8));
             app.MapGet("/cut", async (HttpContext ctx) =>
             {
                 ctx.Response.ContentLength = 1000;
@@ -239,6 +243,41 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Throws<InvalidOperationException>(() => r.Send());
         Finish(r);
         Assert.Equal(Greeting, r.Text);
+    }
+
+    [Fact]
+    public void A_finished_request_that_is_reset_goes_out_again_with_a_fresh_result_and_reuses_what_it_sent_with()
+    {
+        using var r = Finish(WebRequest.Get(_server.Url("/flip")).Send());
+        Assert.True(r.IsHttpError);
+        Assert.Equal(503, r.ResponseCode);
+
+        r.Reset();
+        r.Send();
+        Assert.Throws<InvalidOperationException>(r.Reset);
+        Finish(r);
+        Assert.False(r.IsHttpError);
+        Assert.False(r.IsNetworkError);
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal(Greeting, r.Text);
+
+        long sending = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            r.Reset();
+            r.Send();
+            sending = GC.GetAllocatedBytesForCurrentThread() - before;
+            Finish(r);
+            Assert.Equal(i % 2 == 0 ? 503 : 200, r.ResponseCode);
+        }
+        // A fresh send parses the address and makes a token source, a closure and a task (hundreds of bytes);
+        // a reset request reuses them. What is left is the thread pool's own bookkeeping of the queued job.
+        Assert.InRange(sending, 0, 48);
+
+        r.Dispose();
+        Assert.Throws<ObjectDisposedException>(r.Reset);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 {
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibVoice> _voices = new();
+    private readonly Stack<RaylibVoice> _spareVoices = new();
     private readonly List<PcmStreamVoice> _streams = new();
     private readonly List<PcmStreamVoice> _closing = new();
     private readonly List<Raylib_cs.Sound> _toUnload = new();
@@ -109,23 +110,23 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    public IAudioVoice Start(AudioClip clip, float volume, bool loop, double startSeconds)
+    public AudioVoiceHandle Start(AudioClip clip, float volume, bool loop, double startSeconds)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (Opening && clip.Frames > 0)
         {
             var waiting = new WaitingVoice(clip, volume, loop, startSeconds);
             _waiting.Add(waiting);
-            return waiting;
+            return new AudioVoiceHandle(waiting);
         }
         return StartNow(clip, volume, loop, startSeconds);
     }
 
-    private IAudioVoice StartNow(AudioClip clip, float volume, bool loop, double startSeconds)
+    private AudioVoiceHandle StartNow(AudioClip clip, float volume, bool loop, double startSeconds)
     {
         if (!IsAvailable || clip.Frames == 0)
         {
-            return SilentVoice.Instance;
+            return new AudioVoiceHandle(SilentVoice.Instance);
         }
         if (!_clips.TryGetValue(clip, out var sounds))
         {
@@ -133,19 +134,20 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             _clips.Add(clip, sounds);
         }
         var startFrame = (int)Math.Clamp(startSeconds * clip.SampleRate, 0, clip.Frames - 1);
-        RaylibVoice voice;
+        // Ended voices are reused: a one-shot on every jump makes no garbage.
+        var voice = _spareVoices.Count > 0 ? _spareVoices.Pop() : new RaylibVoice(this);
         // Sounds cannot be started part-way in; a start more than a few milliseconds in gets its own copy.
         if (startFrame > clip.SampleRate / 100)
         {
-            voice = new RaylibVoice(this, ClipSounds.LoadFrom(clip, startFrame), sounds, loop);
+            voice.SetPartial(ClipSounds.LoadFrom(clip, startFrame), sounds, loop);
         }
         else
         {
-            voice = new RaylibVoice(this, sounds, sounds.Take(), loop);
+            voice.Set(sounds, sounds.Take(), loop);
         }
         voice.Begin(Math.Clamp(volume, 0f, 1f));
         _voices.Add(voice);
-        return voice;
+        return new AudioVoiceHandle(voice);
     }
 
     /// <summary>
@@ -168,9 +170,11 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         }
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (!_voices[i].Update())
+            var voice = _voices[i];
+            if (!voice.Update())
             {
                 _voices.RemoveAt(i);
+                _spareVoices.Push(voice);
             }
         }
         for (var i = _streams.Count - 1; i >= 0; i--)
@@ -232,7 +236,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
                 continue;
             }
             // A one-shot that has run out meanwhile is not heard late; the engine stops it as after any end.
-            voice.Become(voice.RanOut ? SilentVoice.Instance : StartNow(voice.Clip, voice.Volume, voice.Loop, voice.Position));
+            voice.Become(voice.RanOut ? new AudioVoiceHandle(SilentVoice.Instance) : StartNow(voice.Clip, voice.Volume, voice.Loop, voice.Position));
         }
         _waiting.Clear();
     }

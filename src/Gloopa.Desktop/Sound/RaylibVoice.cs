@@ -7,11 +7,11 @@ namespace Gloopa.Desktop.Sound;
 internal sealed class RaylibVoice : IAudioVoice
 {
     private readonly RaylibAudioOutput _output;
-    private readonly ClipSounds? _sounds;
-    private readonly int _slot;
-    private readonly Raylib_cs.Sound _sound;
-    private readonly bool _ownsSound;
-    private readonly ClipSounds? _loopSounds;
+    private ClipSounds? _sounds;
+    private int _slot;
+    private Raylib_cs.Sound _sound;
+    private bool _ownsSound;
+    private ClipSounds? _loopSounds;
     private int _loopSlot = -1;
     private float _volume;
 
@@ -20,27 +20,35 @@ internal sealed class RaylibVoice : IAudioVoice
     private long _endsAt;
     private long _pausedAt;
 
-    public RaylibVoice(RaylibAudioOutput output, ClipSounds sounds, int slot, bool loop)
+    public RaylibVoice(RaylibAudioOutput output)
     {
         _output = output;
-        _sounds = sounds;
-        _slot = slot;
-        _sound = sounds.Get(slot);
-        Loop = loop;
+        Stopped = true;
     }
+
+    /// <summary>Makes the (new or ended) voice a playing of slot <paramref name="slot"/> of the clip's sounds.</summary>
+    public void Set(ClipSounds sounds, int slot, bool loop) => Set(sounds.Get(slot), sounds, slot, false, null, loop);
 
     /// <summary>A voice that starts inside its clip plays its own copy of the clip's rest; looping goes on with the whole clip.</summary>
-    public RaylibVoice(RaylibAudioOutput output, Raylib_cs.Sound partial, ClipSounds whole, bool loop)
+    public void SetPartial(Raylib_cs.Sound partial, ClipSounds whole, bool loop) => Set(partial, null, -1, true, whole, loop);
+
+    private void Set(Raylib_cs.Sound sound, ClipSounds? sounds, int slot, bool owns, ClipSounds? loopSounds, bool loop)
     {
-        _output = output;
-        _sound = partial;
-        _ownsSound = true;
-        _slot = -1;
-        _loopSounds = whole;
+        _sound = sound;
+        _sounds = sounds;
+        _slot = slot;
+        _ownsSound = owns;
+        _loopSounds = loopSounds;
+        _loopSlot = -1;
         Loop = loop;
+        Paused = false;
+        Stopped = false;
     }
 
-    public bool Loop { get; }
+    /// <summary>Bumped at each end, so the engine's handles of an ended playing steer nothing once the object is reused.</summary>
+    public int Generation { get; private set; }
+
+    public bool Loop { get; private set; }
 
     public bool Paused { get; private set; }
 
@@ -134,6 +142,7 @@ internal sealed class RaylibVoice : IAudioVoice
     private void Finish()
     {
         Stopped = true;
+        Generation++;
         if (_sounds is not null && _slot >= 0)
         {
             _sounds.Release(_slot);
@@ -146,5 +155,7 @@ internal sealed class RaylibVoice : IAudioVoice
         {
             _output.UnloadLater(_sound);
         }
+        _sounds = null;
+        _loopSounds = null;
     }
 }

@@ -13,7 +13,7 @@ internal sealed class WaitingVoice : IAudioVoice
     private readonly double _startSeconds;
     private long _playingSince;
     private double _playedSeconds;
-    private IAudioVoice? _playing;
+    private AudioVoiceHandle _playing;
 
     public WaitingVoice(AudioClip clip, float volume, bool loop, double startSeconds)
     {
@@ -50,7 +50,7 @@ internal sealed class WaitingVoice : IAudioVoice
     public bool RanOut => !Loop && Position * Clip.SampleRate >= Clip.Frames;
 
     /// <summary>Hands the voice over to the one that plays on the opened device (or a silent one).</summary>
-    public void Become(IAudioVoice playing)
+    public void Become(AudioVoiceHandle playing)
     {
         _playing = playing;
         if (Paused)
@@ -62,7 +62,7 @@ internal sealed class WaitingVoice : IAudioVoice
     public void SetVolume(float volume)
     {
         Volume = volume;
-        _playing?.SetVolume(volume);
+        _playing.SetVolume(volume);
     }
 
     public void Pause()
@@ -73,7 +73,7 @@ internal sealed class WaitingVoice : IAudioVoice
         }
         _playedSeconds += Stopwatch.GetElapsedTime(_playingSince).TotalSeconds;
         Paused = true;
-        _playing?.Pause();
+        _playing.Pause();
     }
 
     public void Resume()
@@ -84,12 +84,12 @@ internal sealed class WaitingVoice : IAudioVoice
         }
         _playingSince = Stopwatch.GetTimestamp();
         Paused = false;
-        _playing?.Resume();
+        _playing.Resume();
     }
 
     public void Stop()
     {
         Stopped = true;
-        _playing?.Stop();
+        _playing.Stop();
     }
 }

@@ -13,7 +13,7 @@ public sealed class AudioSource : Component
 
     // Playback state, kept here and driven by the audio system.
     internal bool Registered;
-    internal IAudioVoice? Voice;
+    internal AudioVoiceHandle Voice;
     internal bool Paused;
     internal double Position;
     internal List<OneShotVoice>? OneShots;
@@ -57,7 +57,7 @@ public sealed class AudioSource : Component
     public bool PlayOnEnable { get; set; }
 
     /// <summary>True while the main clip plays: false when paused, stopped or ended. One-shots do not count.</summary>
-    public bool IsPlaying => Voice is not null && !Paused;
+    public bool IsPlaying => !Voice.IsNone && !Paused;
 
     /// <summary>
     /// Play position of the main clip in seconds. It stays at the clip's length after a non-looping end and
@@ -100,7 +100,7 @@ public sealed class AudioSource : Component
     {
         // A copy starts silent; playback state is not part of a template.
         Registered = false;
-        Voice = null;
+        Voice = default;
         Paused = false;
         Position = 0;
         OneShots = null;

@@ -52,13 +52,13 @@ public sealed class AudioSystem : IDisposable
         {
             return;
         }
-        if (s.Voice is not null && s.Paused)
+        if (!s.Voice.IsNone && s.Paused)
         {
             UnPause(s);
             return;
         }
         // A playing clip restarts; an ended one starts over; a stopped one starts where its time was set (0 after Stop).
-        var restart = s.Voice is not null || s.Position >= s.Clip.Length;
+        var restart = !s.Voice.IsNone || s.Position >= s.Clip.Length;
         StopMain(s);
         if (restart)
         {
@@ -69,7 +69,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Pause(AudioSource s)
     {
-        if (s.Voice is null || s.Paused)
+        if (s.Voice.IsNone || s.Paused)
         {
             return;
         }
@@ -79,7 +79,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void UnPause(AudioSource s)
     {
-        if (s.Voice is null || !s.Paused)
+        if (s.Voice.IsNone || !s.Paused)
         {
             return;
         }
@@ -107,10 +107,10 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Ends the main clip's voice but keeps the position and the one-shots.</summary>
     internal void StopMain(AudioSource s)
     {
-        if (s.Voice is not null)
+        if (!s.Voice.IsNone)
         {
             StopQuietly(s.Voice);
-            s.Voice = null;
+            s.Voice = default;
         }
         s.Paused = false;
     }
@@ -120,7 +120,7 @@ public sealed class AudioSystem : IDisposable
         var length = s.Clip?.Length ?? 0f;
         var target = Math.Clamp(float.IsNaN(seconds) ? 0f : seconds, 0f, length);
         s.Position = target;
-        if (s.Voice is null)
+        if (s.Voice.IsNone)
         {
             return;
         }
@@ -136,7 +136,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void ApplyVolume(AudioSource s)
     {
-        s.Voice?.SetVolume(s.Volume);
+        s.Voice.SetVolume(s.Volume);
         var shots = s.OneShots;
         if (shots is null)
         {
@@ -161,7 +161,7 @@ public sealed class AudioSystem : IDisposable
         }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         var voice = StartVoice(clip, Math.Min(1f, s.Volume * scale), false, 0);
-        if (voice is null)
+        if (voice.IsNone)
         {
             return;
         }
@@ -180,7 +180,7 @@ public sealed class AudioSystem : IDisposable
         for (var i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            if (s.Voice is not null && !s.Paused)
+            if (!s.Voice.IsNone && !s.Paused)
             {
                 HoldQuietly(s.Voice, hold);
             }
@@ -196,7 +196,7 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private void HoldQuietly(IAudioVoice voice, bool hold)
+    private void HoldQuietly(AudioVoiceHandle voice, bool hold)
     {
         try
         {
@@ -225,7 +225,7 @@ public sealed class AudioSystem : IDisposable
         for (var i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            if (s.Voice is not null && !s.Paused)
+            if (!s.Voice.IsNone && !s.Paused)
             {
                 AdvanceMain(s, realDelta);
             }
@@ -262,8 +262,8 @@ public sealed class AudioSystem : IDisposable
             return;
         }
         s.Position = length;
-        StopQuietly(s.Voice!);
-        s.Voice = null;
+        StopQuietly(s.Voice);
+        s.Voice = default;
     }
 
     private void StartMain(AudioSource s)
@@ -272,7 +272,7 @@ public sealed class AudioSystem : IDisposable
         s.Paused = false;
     }
 
-    private IAudioVoice? StartVoice(AudioClip clip, float volume, bool loop, double startSeconds)
+    private AudioVoiceHandle StartVoice(AudioClip clip, float volume, bool loop, double startSeconds)
     {
         try
         {
@@ -281,7 +281,7 @@ public sealed class AudioSystem : IDisposable
         catch (Exception e)
         {
             _runtime.Log.Exception(e, "audio: starting '" + clip.Name + "'");
-            return null;
+            return default;
         }
     }
 
@@ -291,7 +291,7 @@ public sealed class AudioSystem : IDisposable
         _spareShots.Push(shot);
     }
 
-    private static void StopQuietly(IAudioVoice voice)
+    private static void StopQuietly(AudioVoiceHandle voice)
     {
         try
         {

@@ -3,11 +3,13 @@ namespace Gloopa.Engine.Audio;
 /// <summary>
 /// An output with no device: voices make no sound, so tests run anywhere. Play positions and clip ends are kept
 /// by the engine on its clock, so they happen exactly as with a device. It keeps the voices that are live so a
-/// test can see what the engine asked for.
+/// test can see what the engine asked for. Stopped voices are reused for later starts, so a one-shot on every
+/// jump makes no garbage; the engine steers them through handles, which a reuse leaves behind.
 /// </summary>
 public sealed class HeadlessAudioOutput : IAudioOutput
 {
     private readonly List<HeadlessVoice> _live = new();
+    private readonly Stack<HeadlessVoice> _spare = new();
 
     public bool IsAvailable => false;
 
@@ -16,12 +18,13 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     /// <summary>Voices started and not yet stopped, in the order they were started.</summary>
     public IReadOnlyList<HeadlessVoice> LiveVoices => _live;
 
-    public IAudioVoice Start(AudioClip clip, float volume, bool loop, double startSeconds)
+    public AudioVoiceHandle Start(AudioClip clip, float volume, bool loop, double startSeconds)
     {
         VoicesStarted++;
-        var voice = new HeadlessVoice(this, clip, volume, loop, startSeconds);
+        var voice = _spare.Count > 0 ? _spare.Pop() : new HeadlessVoice(this);
+        voice.Begin(clip, volume, loop, startSeconds);
         _live.Add(voice);
-        return voice;
+        return new AudioVoiceHandle(voice);
     }
 
     public void Dispose()
@@ -37,22 +40,31 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     {
         private readonly HeadlessAudioOutput _owner;
 
-        internal HeadlessVoice(HeadlessAudioOutput owner, AudioClip clip, float volume, bool loop, double startSeconds)
+        internal HeadlessVoice(HeadlessAudioOutput owner)
         {
             _owner = owner;
+            Clip = null!;
+        }
+
+        internal void Begin(AudioClip clip, float volume, bool loop, double startSeconds)
+        {
             Clip = clip;
             Volume = volume;
             Loop = loop;
             StartSeconds = startSeconds;
+            IsPaused = false;
+            IsStopped = false;
         }
 
-        public AudioClip Clip { get; }
+        public int Generation { get; private set; }
+
+        public AudioClip Clip { get; private set; }
 
         public float Volume { get; private set; }
 
-        public bool Loop { get; }
+        public bool Loop { get; private set; }
 
-        public double StartSeconds { get; }
+        public double StartSeconds { get; private set; }
 
         public bool IsPaused { get; private set; }
 
@@ -71,7 +83,9 @@ public sealed class HeadlessAudioOutput : IAudioOutput
                 return;
             }
             IsStopped = true;
+            Generation++;
             _owner._live.Remove(this);
+            _owner._spare.Push(this);
         }
     }
 }

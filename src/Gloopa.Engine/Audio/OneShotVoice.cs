@@ -6,7 +6,7 @@ namespace Gloopa.Engine.Audio;
 /// </summary>
 internal sealed class OneShotVoice
 {
-    public IAudioVoice Voice { get; private set; } = null!;
+    public AudioVoiceHandle Voice { get; private set; }
 
     public AudioClip Clip { get; private set; } = null!;
 
@@ -14,7 +14,7 @@ internal sealed class OneShotVoice
 
     public double Position { get; set; }
 
-    public void Set(IAudioVoice voice, AudioClip clip, float volumeScale)
+    public void Set(AudioVoiceHandle voice, AudioClip clip, float volumeScale)
     {
         Voice = voice;
         Clip = clip;
@@ -23,5 +23,5 @@ internal sealed class OneShotVoice
     }
 
     /// <summary>Lets go of the voice and clip so a kept shot holds nothing alive.</summary>
-    public void Clear() => Set(null!, null!, 0f);
+    public void Clear() => Set(default, null!, 0f);
 }

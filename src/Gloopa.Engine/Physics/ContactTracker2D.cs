@@ -147,13 +147,18 @@ internal sealed class ContactTracker2D
         if (_spare.Count > 0)
         {
             made = _spare.Pop();
-            made.Retarget(self, other);
-            made.Refill(point, normal);
+        }
+        else if (_kept.Count >= KeptCollisions)
+        {
+            // The oldest kept pair gives up its object: its hook has returned, so nobody may still read it.
+            made = _kept[_nextReplaced];
         }
         else
         {
             made = new Collision2D(self, other, new[] { point }, normal);
         }
+        made.Retarget(self, other);
+        made.Refill(point, normal);
         if (_kept.Count < KeptCollisions)
         {
             _kept.Add(made);

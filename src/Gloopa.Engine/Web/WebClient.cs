@@ -40,37 +40,49 @@ public sealed class WebClient : IDisposable
             Fail(request, "the engine's web client is shut down");
             return;
         }
-        if (!Platform.WebAddress.TryParseHttp(request.Url, out var uri))
+        var uri = request.Address;
+        if (uri is null && Platform.WebAddress.TryParseHttp(request.Url, out var parsed))
+        {
+            uri = request.Address = parsed;
+        }
+        if (uri is null)
         {
             // Completed through the queue like every other answer, so a caller never sees it finish inside Send.
             var failure = new Outcome(FetchResult.Failed($"not an http or https address: \"{request.Url}\""), null, null);
             _runtime.MainThread.Post(() => Complete(request, failure));
             return;
         }
-        var dropped = new CancellationTokenSource();
+        // What a request needs to go out again is kept on it: a probe sent every second makes no garbage here.
+        var dropped = request.SpareDropped ?? new CancellationTokenSource();
+        request.SpareDropped = null;
         request.Dropped = dropped;
         request.Client = this;
         _inFlight.Add(request);
         var kind = request.Kind;
         var timeout = request.Timeout ?? (kind == WebRequestKind.AudioClipMpeg ? AudioTimeLimit : TextTimeLimit);
-        var queue = _runtime.MainThread;
-        _ = Task.Run(async () =>
+        var send = request.Sending ??= new WebSend(request);
+        send.Set(this, uri, kind, timeout, dropped.Token, _runtime.MainThread);
+        ThreadPool.UnsafeQueueUserWorkItem(send, preferLocal: false);
+    }
+
+    /// <summary>Worker: fetches and decodes; the result is applied on the main thread. Nothing comes back once dropped.</summary>
+    internal static async Task RunAsync(WebClient client, WebRequest request, Uri uri, WebRequestKind kind, TimeSpan? timeout,
+        CancellationToken dropped, Core.MainThreadQueue queue)
+    {
+        Outcome outcome;
+        try
         {
-            Outcome outcome;
-            try
-            {
-                outcome = await FetchAsync(uri, kind, timeout, dropped.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (dropped.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                outcome = new Outcome(FetchResult.Failed($"{e.GetType().Name}: {e.Message}", e), null, null);
-            }
-            queue.Post(() => Complete(request, outcome));
-        });
+            outcome = await FetchAsync(uri, kind, timeout, dropped).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (dropped.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            outcome = new Outcome(FetchResult.Failed($"{e.GetType().Name}: {e.Message}", e), null, null);
+        }
+        queue.Post(() => client.Complete(request, outcome));
     }
 
     private static async Task<Outcome> FetchAsync(Uri uri, WebRequestKind kind, TimeSpan? timeout, CancellationToken dropped)
@@ -92,6 +104,11 @@ public sealed class WebClient : IDisposable
     private void Complete(WebRequest request, Outcome outcome)
     {
         _inFlight.Remove(request);
+        // The worker is done with the token: an uncancelled source serves the request's next send.
+        if (request.Dropped is { } dropped && dropped.TryReset())
+        {
+            request.SpareDropped = dropped;
+        }
         request.Dropped = null;
         if (request.IsDisposed)
         {
@@ -158,5 +175,5 @@ public sealed class WebClient : IDisposable
         _inFlight.Clear();
     }
 
-    private sealed record Outcome(FetchResult Result, string? Text, AudioClip? Clip, string? DecodeError = null);
+    internal sealed record Outcome(FetchResult Result, string? Text, AudioClip? Clip, string? DecodeError = null);
 }

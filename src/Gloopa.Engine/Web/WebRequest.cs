@@ -65,6 +65,36 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     internal WebClient? Client { get; set; }
 
+    /// <summary>The parsed <see cref="Url"/>, once a send has checked it.</summary>
+    internal Uri? Address { get; set; }
+
+    /// <summary>An uncancelled token source left by the last send, for the next one.</summary>
+    internal CancellationTokenSource? SpareDropped { get; set; }
+
+    /// <summary>The worker's job of the last send, filled again by the next one.</summary>
+    internal WebSend? Sending { get; set; }
+
+    /// <summary>
+    /// Makes a finished request ready to be sent again to the same address: the result of the last send is
+    /// cleared. A request asked again and again (a probe) is then made once.
+    /// </summary>
+    public void Reset()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (IsSent && !IsDone)
+        {
+            throw new InvalidOperationException($"the web request for {Url} is still in flight");
+        }
+        IsSent = false;
+        IsDone = false;
+        IsNetworkError = false;
+        IsHttpError = false;
+        Error = null;
+        ResponseCode = 0;
+        Text = string.Empty;
+        AudioClip = null;
+    }
+
     /// <summary>Starts the request on the running engine; the result is applied on its main thread.</summary>
     public WebRequest Send()
     {

@@ -37,6 +37,9 @@ public class DeviceOffline : Component
 
     private readonly ReusableGameWait _pause = new();
 
+    // One request serves every probe to the same address: a probe a second then makes no garbage.
+    private WebRequest? _probe;
+
     /// <summary>Whether the last probe failed.</summary>
     public bool IsOffline => isOffline;
 
@@ -84,42 +87,66 @@ public class DeviceOffline : Component
     {
         checkInProgress = true;
         Log("connection check started");
-        while (true)
+        try
         {
-            Log("checking");
-            var failed = true;
-            using (var probe = WebRequest.Get(GameConfig.Current.ConnectivityProbeUrl))
+            while (true)
             {
+                Log("checking");
+                var probe = Probe(GameConfig.Current.ConnectivityProbeUrl);
                 yield return probe.Send();
-                failed = probe.IsNetworkError || probe.IsHttpError || probe.Error is not null;
-            }
-            ProbesAnswered++;
-            if (failed)
-            {
-                Log("offline");
-                OfflinePanel?.SetActive(true);
-                interrupted = forceRestart;
-                isOffline = true;
-                if (!autoRefreshPostOffline)
+                var failed = probe.IsNetworkError || probe.IsHttpError || probe.Error is not null;
+                ProbesAnswered++;
+                if (failed)
                 {
-                    checkInProgress = false;
-                    yield break;
+                    Log("offline");
+                    OfflinePanel?.SetActive(true);
+                    interrupted = forceRestart;
+                    isOffline = true;
+                    if (!autoRefreshPostOffline)
+                    {
+                        checkInProgress = false;
+                        yield break;
+                    }
                 }
-            }
-            else
-            {
-                Log("online");
-                if (interrupted)
+                else
                 {
-                    // The check stays claimed: from here only a restart brings the game back.
-                    ForceIt();
-                    yield break;
+                    Log("online");
+                    if (interrupted)
+                    {
+                        // The check stays claimed: from here only a restart brings the game back.
+                        ForceIt();
+                        yield break;
+                    }
+                    OfflinePanel?.SetActive(false);
+                    isOffline = false;
                 }
-                OfflinePanel?.SetActive(false);
-                isOffline = false;
+                yield return _pause.Of(1f);
             }
-            yield return _pause.Of(1f);
         }
+        finally
+        {
+            // A check abandoned mid-probe (the object destroyed) drops the request; its answer never arrives.
+            _probe?.Dispose();
+            _probe = null;
+        }
+    }
+
+    private WebRequest Probe(string url)
+    {
+        if (_probe is not null && _probe.Url != url)
+        {
+            _probe.Dispose();
+            _probe = null;
+        }
+        if (_probe is null)
+        {
+            _probe = WebRequest.Get(url);
+        }
+        else
+        {
+            _probe.Reset();
+        }
+        return _probe;
     }
 
     private void Log(string _msg)
