@@ -42,4 +42,18 @@ public class HostOrderlyStopTests
         Assert.True(File.Exists(database), "no services database");
         Assert.False(File.Exists(database + "-wal"), "the services' database was not closed before the process ended");
     }
+
+    [WindowVirtualScreenFact]
+    public void ARunShorterThanTheServicesStartStillSaysHowTheyStartedAndLosesNoLogLine()
+    {
+        using var folder = new HostTestFolder();
+        using var game = HostGameProcess.InWindow("--frames", "1", "--data-dir", folder.Path);
+
+        var (exit, output) = game.WaitForExit(Patience);
+
+        Assert.True(exit == 0, $"the program ended with {exit}:\n{output}");
+        Assert.Contains("services: local services on http://127.0.0.1:", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("not written to", output, StringComparison.Ordinal);
+        Assert.Contains("services: local services on", File.ReadAllText(Path.Combine(folder.Path, "gloopa.log")), StringComparison.Ordinal);
+    }
 }

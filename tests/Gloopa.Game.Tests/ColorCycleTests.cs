@@ -238,4 +238,21 @@ public sealed class ColorCycleTests
         Assert.False(button.IsActiveAndEnabled);
         Assert.Equal(0, t.Runtime.Log.ErrorCount);
     }
+
+    [Fact]
+    public void Fades_after_the_first_allocate_nothing()
+    {
+        using var t = new PresentationTestRuntime();
+        var (manager, sprite) = MakeCycle(t, pause: 2f);
+        var draws = Draws(13, 5);
+        manager.SceneObject.SetActive(true);
+        t.StepSeconds(4.5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.StepSeconds(4.6);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(draws[4], sprite.Color);
+        Assert.Equal(0, allocated);
+    }
 }

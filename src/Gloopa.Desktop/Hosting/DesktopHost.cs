@@ -17,6 +17,8 @@ namespace Gloopa.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopHost
 {
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(3);
+
     private readonly DesktopOptions _options;
     private readonly StartupPlan _plan;
 
@@ -139,11 +141,13 @@ internal sealed class DesktopHost
             stopping ??= services?.BeginStop();
             // The window goes first, so the game is gone for the player at once.
             window.Dispose();
+            // A start that had not ended by the last frame gets its line before the log closes; a run shorter than
+            // the start waits for it here, as the stop would.
+            services?.WaitSettled(StopPatience);
+            services?.Poll(runtime.Log);
             runtime.Dispose();
             FfmpegVideoDecoder.StopAll();
             WaitStopped(stopping);
-            // A start that ended after the last frame still gets its line.
-            services?.Poll(runtime.Log);
             if (NotWritten(runtime) is { } line)
             {
                 Console.Error.WriteLine(line);
@@ -251,7 +255,7 @@ internal sealed class DesktopHost
     {
         try
         {
-            stopping?.Wait(TimeSpan.FromSeconds(3));
+            stopping?.Wait(StopPatience);
         }
         catch (AggregateException)
         {

@@ -61,6 +61,9 @@ internal sealed class ServicesStart
     /// <summary>Whether the start has ended, well or not.</summary>
     public bool Settled => _starting.IsCompleted;
 
+    /// <summary>Waits at most <paramref name="patience"/> for the start to end, well or not.</summary>
+    public void WaitSettled(TimeSpan patience) => ((IAsyncResult)_starting).AsyncWaitHandle.WaitOne(patience);
+
     /// <summary>Writes the line about the start once it has ended; cheap to call every frame.</summary>
     public void Poll(EngineLog log)
     {

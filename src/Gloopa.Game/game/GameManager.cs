@@ -30,6 +30,7 @@ public partial class GameManager : MonoBehaviorHelper
     public UiButton buttonStart = null!;
     private int point;
     private int countSpawn;
+    private Action? _onStart;
 
     public Transform obstacleRectanglePrefab = null!;
     public Transform obstacleCarrePrefab = null!;
@@ -70,7 +71,8 @@ public partial class GameManager : MonoBehaviorHelper
     public void ActivateButtonStart()
     {
         buttonStart.OnClick.RemoveAllListeners();
-        buttonStart.OnClick.AddListener(OnStart);
+        // One delegate for every re-arm: the re-arm comes mid-run, where nothing should allocate.
+        buttonStart.OnClick.AddListener(_onStart ??= OnStart);
     }
 
     public void OnStart()

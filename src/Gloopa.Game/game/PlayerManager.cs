@@ -92,10 +92,12 @@ public partial class PlayerManager : MonoBehaviorHelper
 
     public IEnumerator OnStartDelay()
     {
+        // The motion loop's body is made in the frame of the start, not in the flying frame that starts it.
+        var motion = CoUpdate();
         yield return new WaitGameSeconds(StartDelaySeconds);
         canJump = true;
         isGameOver = false;
-        StartRoutine(CoUpdate());
+        StartRoutine(motion);
     }
 
     /// <summary>The motion loop: one movement step per frame while the run is on.</summary>

@@ -14,6 +14,7 @@ public class ColorManager : Component
     private const float FadeSeconds = 1f;
 
     private readonly ReusableGameWait _pause = new();
+    private ColorFade? _fade;
 
     public SpriteRenderer? sprite;
 
@@ -44,20 +45,8 @@ public class ColorManager : Component
     /// <summary>Fades <see cref="sprite"/> from <paramref name="from"/> to <paramref name="to"/> over <paramref name="time"/> game seconds.</summary>
     public IEnumerator DoLerp(Color from, Color to, float time)
     {
-        var timer = 0f;
-        while (timer <= time)
-        {
-            timer += Runtime.Time.Delta;
-            if (sprite is null)
-            {
-                yield break;
-            }
-            sprite.Color = Color.Lerp(from, to, timer / time);
-            yield return null;
-        }
-        if (sprite is not null)
-        {
-            sprite.Color = to;
-        }
+        // The kept body serves every fade; one still running (a fade longer than the pause) gets a body of its own.
+        _fade ??= new ColorFade(this);
+        return (_fade.HasEnded ? _fade : new ColorFade(this)).Restart(from, to, time);
     }
 }
