@@ -18,6 +18,8 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     private DrawRecord[] _records;
     private int _count;
     private int _frameStart;
+    private uint _shapes;
+    private long _switches;
 
     public DrawRecorder(int frames)
     {
@@ -33,6 +35,12 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     /// <summary>The pixels of every texture drawn, by slot, with whether its sources reach past its edges (tiled).</summary>
     public List<(Image Pixels, bool Tiled)> Textures { get; } = new();
 
+    /// <summary>
+    /// Texture changes per recorded frame: a call drawn with another texture than the call before it (a rectangle
+    /// draws with the shapes texture, a text with its font's) ends the batch's draw and starts another.
+    /// </summary>
+    public double SwitchesPerFrame => _switches / (double)Math.Max(1, FrameEnds.Count);
+
     public void Rectangle(Rectangle r, Vector2 origin, float rotation, Color colour) =>
         Add(new DrawRecord { Kind = DrawKind.Rectangle, Dest = r, Origin = origin, Rotation = rotation, Colour = colour });
 
@@ -40,7 +48,10 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
         Add(new DrawRecord { Kind = DrawKind.Texture, Device = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotation, Colour = tint });
 
     public void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color colour) =>
-        Add(new DrawRecord { Kind = DrawKind.Text, FontBase = font.BaseSize, Text = (nint)text, Origin = position, Size = size, Spacing = spacing, Colour = colour });
+        Add(new DrawRecord { Kind = DrawKind.Text, Bound = font.Texture.Id, FontBase = font.BaseSize, Text = (nint)text, Origin = position, Size = size, Spacing = spacing, Colour = colour });
+
+    public void Shapes(Texture2D texture, Rectangle source) =>
+        Add(new DrawRecord { Kind = DrawKind.Shapes, Device = texture, Source = source });
 
     public void Clip(int x, int y, int width, int height) =>
         Add(new DrawRecord { Kind = DrawKind.Clip, Dest = new Rectangle(x, y, width, height) });
@@ -60,10 +71,31 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     /// <summary>Called between a frame's work and its buffer swap, while its textures and texts are alive.</summary>
     public void EndFrame()
     {
+        if (_shapes == 0)
+        {
+            _shapes = Rlgl.GetTextureIdDefault();
+        }
+        var bound = 0u;
         for (var i = _frameStart; i < _count; i++)
         {
             ref var r = ref _records[i];
-            if (r.Kind == DrawKind.Texture)
+            var drawnWith = r.Kind switch
+            {
+                DrawKind.Rectangle => _shapes,
+                DrawKind.Texture => r.Device.Id,
+                DrawKind.Text => r.Bound,
+                _ => bound,
+            };
+            if (bound != 0 && drawnWith != bound)
+            {
+                _switches++;
+            }
+            bound = drawnWith;
+            if (r.Kind == DrawKind.Shapes)
+            {
+                _shapes = r.Device.Id;
+            }
+            if (r.Kind is DrawKind.Texture or DrawKind.Shapes)
             {
                 var key = (r.Device.Id, r.Device.Width, r.Device.Height);
                 if (!_slots.TryGetValue(key, out var slot))
@@ -73,7 +105,7 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
                     Textures.Add((Raylib.LoadImageFromTexture(r.Device), false));
                 }
                 r.Slot = slot;
-                if (!Textures[slot].Tiled && ReachesPast(r.Source, r.Device))
+                if (r.Kind == DrawKind.Texture && !Textures[slot].Tiled && ReachesPast(r.Source, r.Device))
                 {
                     Textures[slot] = (Textures[slot].Pixels, true);
                 }
@@ -130,12 +162,14 @@ internal enum DrawKind : byte
     Text,
     Clip,
     EndClip,
+    Shapes,
 }
 
 internal struct DrawRecord
 {
     public DrawKind Kind;
     public Texture2D Device;
+    public uint Bound;
     public int Slot;
     public Rectangle Source;
     public Rectangle Dest;

@@ -39,6 +39,8 @@ internal static unsafe class ReplayLoop
         finally
         {
             fonts.Dispose();
+            var plain = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(plain, new Rectangle(0, 0, 1, 1));
             foreach (var t in textures)
             {
                 Raylib.UnloadTexture(t);
@@ -75,6 +77,9 @@ internal static unsafe class ReplayLoop
                         break;
                     case DrawKind.EndClip:
                         Raylib.EndScissorMode();
+                        break;
+                    case DrawKind.Shapes:
+                        Raylib.SetShapesTexture(textures[r.Slot], r.Source);
                         break;
                 }
             }

@@ -61,7 +61,7 @@ public static class WindowBaselineBench
         Console.WriteLine($"drawn per frame: {sprites:F1} sprites (max {probe.Max(probe.Sprites)}), {texts:F1} texts (max {probe.Max(probe.Texts)}), {characters:F1} characters");
         Console.WriteLine($"program: {probe.Summary}");
         Console.WriteLine($"bare loop: work mean {bare.WorkMean:F2} ms, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms, frame mean {bare.FrameMean:F2} ms, {bare.BytesPerFrame:F0} B/frame");
-        Console.WriteLine($"replay: work mean {replay.WorkMean:F2} ms, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms, {recorder.Records.Length} calls, {recorder.Textures.Count} textures");
+        Console.WriteLine($"replay: work mean {replay.WorkMean:F2} ms, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms, {recorder.Records.Length} calls, {recorder.Textures.Count} textures, {recorder.SwitchesPerFrame:F1} texture changes a frame");
         Console.WriteLine($"ratio: mean {game.WorkMean / bare.WorkMean:F2}x, p50 {game.WorkP50 / bare.WorkP50:F2}x the bare loop; mean {game.WorkMean / replay.WorkMean:F2}x, p50 {game.WorkP50 / replay.WorkP50:F2}x the replay");
         var load = $"{sprites:F0} sprites and {texts:F0} texts ({characters:F0} characters) a frame on average";
         return new[]
@@ -75,7 +75,7 @@ public static class WindowBaselineBench
                 $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame; {bare.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop replaying the program's own drawing calls",
                 $"{replay.WorkMean:F2} ms mean, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms",
-                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, clips), its {recorder.Textures.Count} textures copied, the same fonts; {replay.BytesPerFrame:F0} B/frame", Command),
+                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, the same fonts; {replay.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: frame time of the real program at the 60 fps target",
                 $"{game.FrameMean:F2} ms mean, p95 {game.FrameP95:F2} ms",
                 $"max {game.FrameMax:F2} ms; the bare loop {bare.FrameMean:F2} ms mean, max {bare.FrameMax:F2} ms; Xvfb + Mesa software GL", Command),

@@ -59,7 +59,9 @@ internal sealed class FrameLoop
 
     public void Run()
     {
-        using var textures = new TextureCache();
+        // Disposed after the cache, which draws from it.
+        using var atlas = TextureAtlas.Build(GameAssets.Shared.Pictures.Append(RoundedRects.Disc));
+        using var textures = new TextureCache(atlas);
         using var texts = new TextCache();
         using var fonts = Fonts ?? FontSet.Load();
         _runtime.Log.Info($"font: {fonts.Description}");
@@ -116,6 +118,8 @@ internal sealed class FrameLoop
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Letterbox);
+            // Rectangles draw from the atlas's white block, so shapes and pictures share one texture.
+            DrawCalls.Shapes(atlas.Device, atlas.White);
             // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
             if (!FillsScreen(view))
             {

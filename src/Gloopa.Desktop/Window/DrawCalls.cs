@@ -36,6 +36,13 @@ internal static unsafe class DrawCalls
         Recorder?.Text(font, text, position, size, spacing, colour);
     }
 
+    /// <summary>Rectangles and other shapes draw with <paramref name="source"/> of <paramref name="texture"/> from now on.</summary>
+    public static void Shapes(Texture2D texture, Rectangle source)
+    {
+        Raylib.SetShapesTexture(texture, source);
+        Recorder?.Shapes(texture, source);
+    }
+
     public static void Clip(int x, int y, int width, int height)
     {
         Raylib.BeginScissorMode(x, y, width, height);

@@ -13,6 +13,8 @@ internal unsafe interface IDrawRecorder
     /// <summary><paramref name="text"/> lives until the frame's drawing is over.</summary>
     void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color colour);
 
+    void Shapes(Texture2D texture, Rectangle source);
+
     void Clip(int x, int y, int width, int height);
 
     void EndClip();

@@ -14,7 +14,9 @@ internal sealed class RoundedRects
     private const int DiscSize = 128;
 
     private readonly TextureCache _textures;
-    private readonly EngineTexture _disc = MakeDisc();
+
+    /// <summary>The corners' picture, one for the process so the atlas can hold it.</summary>
+    public static EngineTexture Disc { get; } = MakeDisc();
 
     public RoundedRects(TextureCache textures)
     {
@@ -24,7 +26,7 @@ internal sealed class RoundedRects
     public void Draw(Rectangle r, float radius, Raylib_cs.Color colour)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        if (radius < 1f || !_textures.TryGet(_disc, out var disc))
+        if (radius < 1f || !_textures.TryGet(Disc, out var disc, out var at))
         {
             DrawCalls.Rectangle(r, colour);
             return;
@@ -32,10 +34,10 @@ internal sealed class RoundedRects
         const float half = DiscSize / 2f;
         var right = r.X + r.Width - radius;
         var bottom = r.Y + r.Height - radius;
-        Corner(disc, new Rectangle(0, 0, half, half), new Rectangle(r.X, r.Y, radius, radius), colour);
-        Corner(disc, new Rectangle(half, 0, half, half), new Rectangle(right, r.Y, radius, radius), colour);
-        Corner(disc, new Rectangle(0, half, half, half), new Rectangle(r.X, bottom, radius, radius), colour);
-        Corner(disc, new Rectangle(half, half, half, half), new Rectangle(right, bottom, radius, radius), colour);
+        Corner(disc, new Rectangle(at.X, at.Y, half, half), new Rectangle(r.X, r.Y, radius, radius), colour);
+        Corner(disc, new Rectangle(at.X + half, at.Y, half, half), new Rectangle(right, r.Y, radius, radius), colour);
+        Corner(disc, new Rectangle(at.X, at.Y + half, half, half), new Rectangle(r.X, bottom, radius, radius), colour);
+        Corner(disc, new Rectangle(at.X + half, at.Y + half, half, half), new Rectangle(right, bottom, radius, radius), colour);
         DrawCalls.Rectangle(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, radius), colour);
         DrawCalls.Rectangle(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius), colour);
         DrawCalls.Rectangle(new Rectangle(r.X + radius, bottom, r.Width - 2 * radius, radius), colour);

@@ -95,9 +95,9 @@ internal sealed unsafe class UiDrawer
         var dest = screen with { Width = screen.Width * fill };
         if (image.Texture is { } texture)
         {
-            if (_textures.TryGet(texture, out var device))
+            if (_textures.TryGet(texture, out var device, out var region))
             {
-                var source = new Rectangle(0, 0, device.Width * fill, device.Height);
+                var source = region with { Width = region.Width * fill };
                 DrawCalls.Texture(device, source, dest, Vector2.Zero, 0, tint);
             }
             return;

@@ -12,6 +12,9 @@ namespace Gloopa.Desktop.Window;
 /// </summary>
 internal sealed class WorldDrawer
 {
+    /// <summary>Most pieces a scrolled or tiled picture is drawn in from the atlas.</summary>
+    private const int MaxPieces = 16;
+
     private readonly TextureCache _textures;
     private readonly EngineTexture _particleTexture;
     private readonly List<ParticleEffect> _effects = new(16);
@@ -87,7 +90,12 @@ internal sealed class WorldDrawer
         var rotation = eye.Roll - ScreenMapping.RollDegrees(transform.Rotation);
         var dest = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(width * 0.5f, height * 0.5f);
-        if (texture is null || !_textures.TryGet(texture, out var device))
+        var offset = material?.MainTextureOffset ?? Vector2.Zero;
+        var tiling = material?.MainTextureScale ?? Vector2.One;
+        // A scrolled or tiled picture samples past its own edges: one packed with its repeat is drawn in pieces,
+        // any other from a texture of its own.
+        var wraps = offset != Vector2.Zero || tiling != Vector2.One;
+        if (texture is null || !_textures.TryGet(texture, wraps, out var device, out var region, out var pieces))
         {
             if (texture is null)
             {
@@ -95,28 +103,76 @@ internal sealed class WorldDrawer
             }
             return texture is null;
         }
+        var colour = ColorConvert.ToRaylib(tint);
+        if (pieces)
+        {
+            if (size.X > 0 && size.Y > 0 && tiling.X > 0 && tiling.Y > 0 && tiling.X * tiling.Y <= MaxPieces / 4)
+            {
+                DrawPieces(device, region, offset, tiling, dest, rotation, colour);
+                return true;
+            }
+            // Mirrored or tiled many times over: its own copy repeats on the device.
+            if (!_textures.TryGet(texture, out device))
+            {
+                return false;
+            }
+            region = new Rectangle(0, 0, device.Width, device.Height);
+        }
 
         // Texture offsets count from the bottom (v up); the pixel rows count from the top, hence the minus.
-        var offset = material?.MainTextureOffset ?? Vector2.Zero;
-        var tiling = material?.MainTextureScale ?? Vector2.One;
         var source = new Rectangle(
-            offset.X * device.Width,
-            -offset.Y * device.Height,
-            device.Width * tiling.X * MathF.Sign(size.X == 0 ? 1 : size.X),
-            device.Height * tiling.Y * MathF.Sign(size.Y == 0 ? 1 : size.Y));
-        DrawCalls.Texture(device, source, dest, origin, rotation, ColorConvert.ToRaylib(tint));
+            region.X + offset.X * region.Width,
+            region.Y - offset.Y * region.Height,
+            region.Width * tiling.X * MathF.Sign(size.X == 0 ? 1 : size.X),
+            region.Height * tiling.Y * MathF.Sign(size.Y == 0 ? 1 : size.Y));
+        DrawCalls.Texture(device, source, dest, origin, rotation, colour);
         return true;
+    }
+
+    /// <summary>
+    /// A scrolled or tiled picture from the atlas: one piece per whole copy of the picture the sprite shows, each
+    /// sampling only inside the picture's place, turned about the sprite's centre as the sprite is.
+    /// </summary>
+    private static void DrawPieces(Texture2D atlas, Rectangle region, Vector2 offset, Vector2 tiling, Rectangle dest, float rotation, Raylib_cs.Color colour)
+    {
+        // In copies of the picture from the sprite's left and top edges (rows count down, offsets up).
+        var u0 = offset.X;
+        var v0 = -offset.Y;
+        for (var ky = MathF.Floor(v0); ky < v0 + tiling.Y; ky++)
+        {
+            var top = MathF.Max(v0, ky);
+            var bottom = MathF.Min(v0 + tiling.Y, ky + 1);
+            var y0 = (top - v0) / tiling.Y * dest.Height;
+            var y1 = (bottom - v0) / tiling.Y * dest.Height;
+            for (var kx = MathF.Floor(u0); kx < u0 + tiling.X; kx++)
+            {
+                var left = MathF.Max(u0, kx);
+                var right = MathF.Min(u0 + tiling.X, kx + 1);
+                var x0 = (left - u0) / tiling.X * dest.Width;
+                var x1 = (right - u0) / tiling.X * dest.Width;
+                if (x1 - x0 < 0.001f || y1 - y0 < 0.001f)
+                {
+                    continue;
+                }
+                var source = new Rectangle(
+                    region.X + (left - kx) * region.Width,
+                    region.Y + (top - ky) * region.Height,
+                    (right - left) * region.Width,
+                    (bottom - top) * region.Height);
+                var origin = new Vector2(dest.Width * 0.5f - x0, dest.Height * 0.5f - y0);
+                DrawCalls.Texture(atlas, source, dest with { Width = x1 - x0, Height = y1 - y0 }, origin, rotation, colour);
+            }
+        }
     }
 
     private void DrawParticles(ParticleEffect effect, in ScreenMapping eye)
     {
         var particles = effect.Particles;
         var live = Math.Min(effect.LiveCount, particles.Length);
-        if (live == 0 || !_textures.TryGet(_particleTexture, out var device))
+        if (live == 0 || !_textures.TryGet(_particleTexture, out var device, out var source))
         {
             return;
         }
-        var source = new Rectangle(0, 0, device.Width, device.Height);
         for (var i = 0; i < live; i++)
         {
             ref readonly var p = ref particles[i];

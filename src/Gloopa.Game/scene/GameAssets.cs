@@ -24,6 +24,9 @@ public sealed class GameAssets
     public required Texture Particle { get; init; }
     public required Texture Background { get; init; }
 
+    /// <summary>Every picture above, for a host that uploads them together.</summary>
+    public IReadOnlyList<Texture> Pictures => new[] { Player, Bar, Square, Wall, Star, PuzzlePiece, Particle, Background };
+
     public required AudioClip MusicMenu { get; init; }
     public required AudioClip MusicGame { get; init; }
     public required AudioClip Jump { get; init; }

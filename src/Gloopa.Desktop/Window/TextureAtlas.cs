@@ -1,0 +1,56 @@
+using Raylib_cs;
+using EngineTexture = Gloopa.Engine.Rendering.Texture;
+
+namespace Gloopa.Desktop.Window;
+
+/// <summary>
+/// One device texture holding the game's still pictures and a white block that Raylib's rectangles draw with,
+/// so the sprites, particles and shapes of a frame share one texture and the batch does not end its draw at
+/// every change of picture.
+/// </summary>
+internal sealed unsafe class TextureAtlas : IDisposable
+{
+    private readonly List<(EngineTexture Texture, Rectangle Region, int Version)> _placed = new();
+
+    private TextureAtlas(Texture2D device, Rectangle white)
+    {
+        Device = device;
+        White = white;
+    }
+
+    public Texture2D Device { get; private set; }
+
+    /// <summary>The inside of the white block, away from its border, so filtering reads only white.</summary>
+    public Rectangle White { get; }
+
+    public IReadOnlyList<(EngineTexture Texture, Rectangle Region, int Version)> Placed => _placed;
+
+    /// <summary>Packs <paramref name="pictures"/> (see <see cref="AtlasPacking"/>) and uploads the result; needs the window's graphics context.</summary>
+    public static TextureAtlas Build(IEnumerable<EngineTexture> pictures)
+    {
+        var packing = AtlasPacking.Pack(pictures);
+        Texture2D device;
+        fixed (byte* p = packing.Pixels)
+        {
+            var image = new Image { Data = p, Width = packing.Width, Height = packing.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            device = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(device, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(device, TextureWrap.Clamp);
+        var atlas = new TextureAtlas(device, packing.White);
+        atlas._placed.AddRange(packing.Placed);
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        if (Device.Id != 0)
+        {
+            // Shapes go back to Raylib's own white pixel before the texture they read from goes.
+            var plain = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(plain, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(Device);
+            Device = default;
+        }
+    }
+}
