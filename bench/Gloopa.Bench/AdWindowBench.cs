@@ -8,7 +8,8 @@ namespace Gloopa.Bench;
 /// The real program in its window: a run is started and left alone until the player hits an obstacle, the revive
 /// offer is accepted and the ad (the embedded services' 5 s 640x360 video) plays, and the player goes on: the longest frame while the ad starts, plays and ends against the longest of
 /// the rest of the same run, and the video frames uploaded to the graphics device during the ad. Needs a
-/// display (<c>bench/run</c> starts a virtual one). Run with <c>bench/run adwindow [frames]</c>.
+/// display (<c>bench/run</c> starts a virtual one). Run with <c>bench/run adwindow [frames]</c>; the default of 3000 frames
+/// leaves the untouched player time to meet an obstacle: in 1500 the random ladder sometimes passed it by.
 /// </summary>
 public static class AdWindowBench
 {
@@ -19,7 +20,7 @@ public static class AdWindowBench
 
     public static IReadOnlyList<BenchRow> Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > FrameStats.Settle ? n : 1500;
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > FrameStats.Settle ? n : 3000;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("no display: run through bench/run, which starts Xvfb");
