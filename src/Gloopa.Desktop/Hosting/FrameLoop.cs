@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
+using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
 using Gloopa.Engine.Platform.Android;
@@ -128,7 +129,11 @@ internal sealed class FrameLoop
             {
                 DrawCalls.Clip(view.X, view.Y, view.Width, view.Height);
             }
-            world.Draw(_runtime, view);
+            // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
+            if (!ui.Collect(_runtime, view))
+            {
+                world.Draw(_runtime, view);
+            }
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);
             notice.Draw(view, _runtime.Clock.NowSeconds);
@@ -158,6 +163,7 @@ internal sealed class FrameLoop
                 _runtime.Log.Notice($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
                 // Opened now, on a worker, so the first frame did not wait for it; what was asked to play waits till it is open.
                 _audio.BeginOpen();
+                AdPathWarmUp.Begin();
             }
             frame++;
             if (ending)

@@ -317,7 +317,11 @@ public sealed class SceneObject
 
     private static long _lastComponentsVersion;
 
-    private void ComponentsChanged() => ComponentsVersion = ++_lastComponentsVersion;
+    private void ComponentsChanged()
+    {
+        ComponentsVersion = ++_lastComponentsVersion;
+        SceneStructure.Changed();
+    }
 
     public override string ToString() => Name;
 }
