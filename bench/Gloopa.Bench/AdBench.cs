@@ -21,6 +21,9 @@ public static class AdBench
     /// <summary>The program's own choice first, then the others measured against it (0 is ffmpeg's automatic choice).</summary>
     private static readonly int[] ThreadCounts = [new FfmpegOptions().DecoderThreads, 2, 0];
 
+    /// <summary>Whole plays of the ad per setting for the CPU figure.</summary>
+    private const int CpuRounds = 3;
+
     /// <summary>Lets one engine open its streams with decoders of different settings.</summary>
     private sealed class SwitchableDecoder : IVideoDecoder
     {
@@ -82,15 +85,27 @@ public static class AdBench
                     longestCall[k] = Math.Max(longestCall[k], call);
                 }
             }
+            // The whole ad played in turns too, each setting CpuRounds times; the median round of each counts, so
+            // the runtime compiling hot code again (once, in whichever round comes first) does not fall on one setting.
+            var plays = Array.ConvertAll(ThreadCounts, _ => new List<(double Own, double Jit, double Children, double Wall, int Frames)>());
+            for (var round = 0; round < CpuRounds; round++)
+            {
+                for (var k = 0; k < ThreadCounts.Length; k++)
+                {
+                    decoder.Current = decoders[k];
+                    plays[k].Add(PlayWhole(runtime, player, vast));
+                }
+            }
             var rows = new List<BenchRow>();
             for (var k = 0; k < ThreadCounts.Length; k++)
             {
                 var threads = ThreadCounts[k];
-                decoder.Current = decoders[k];
                 times[k].Sort();
                 var t = times[k];
                 var median = t[t.Count / 2];
-                var (own, jit, children, wall, frames) = PlayWhole(runtime, player, vast);
+                plays[k].Sort((a, b) => ((a.Own + a.Children) / a.Wall).CompareTo((b.Own + b.Children) / b.Wall));
+                var cpu = Array.ConvertAll(plays[k].ToArray(), p => $"{100 * (p.Own + p.Children) / p.Wall:F1}");
+                var (own, jit, children, wall, frames) = plays[k][plays[k].Count / 2];
                 var setting = k == 0 ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
                 var ratio = k == 0 ? "the baseline of the rows below" : $"{median / times[0][times[0].Count / 2]:F2}x the program's setting, runs taken in turn";
                 Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {t[0]:F1} ms, max {t[^1]:F1} ms over {runs} runs, longest main-thread call {longestCall[k]:F2} ms; "
@@ -98,9 +113,9 @@ public static class AdBench
                 rows.Add(new BenchRow($"ad: VAST hand-over to first decoded frame (loopback, one ffmpeg process, {setting})",
                     $"{median:F1} ms median", $"{ratio}; min {t[0]:F1} ms, max {t[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall[k]:F2} ms", "bench/run ad"));
                 rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
-                    $"{100 * (own + children) / wall:F1}% of one core",
-                    $"program {100 * own / wall:F1}% (engine, loopback server, sound feed; of it {100 * jit / wall:F1}% the runtime compiling code at full optimisation, once), "
-                    + $"ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames", "bench/run ad"));
+                    $"{100 * (own + children) / wall:F1}% of one core, median of {CpuRounds}",
+                    $"program {100 * own / wall:F1}% (engine, loopback server, sound feed; of it {100 * jit / wall:F1}% the runtime compiling code at full optimisation), "
+                    + $"ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames; the {CpuRounds} rounds, settings in turn: {string.Join(" / ", cpu)} %; the bench's own build (JIT; ./play runs ReadyToRun)", "bench/run ad"));
             }
             return rows;
         }

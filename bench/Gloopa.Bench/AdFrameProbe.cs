@@ -21,7 +21,9 @@ internal sealed class AdFrameProbe : IFrameProbe
 
     private readonly float[] _frameMs;
     private readonly bool[] _inAd;
+    private readonly long[] _bytes;
     private long _last;
+    private long _allocated;
     private int _sinceAd = int.MaxValue;
     private int _version;
     private bool _accepted;
@@ -30,6 +32,7 @@ internal sealed class AdFrameProbe : IFrameProbe
     {
         _frameMs = new float[capacity];
         _inAd = new bool[capacity];
+        _bytes = new long[capacity];
     }
 
     public int Frames { get; private set; }
@@ -49,6 +52,9 @@ internal sealed class AdFrameProbe : IFrameProbe
         }
         _frameMs[Frames] = _last == 0 ? 0f : (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
         _last = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[Frames] = allocated - _allocated;
+        _allocated = allocated;
         AcceptFirstOffer(runtime);
         var playing = QX_AdPlay.instance is { } ad && ad.adVideoSource.SceneObject.ActiveSelf;
         if (playing)
@@ -87,6 +93,30 @@ internal sealed class AdFrameProbe : IFrameProbe
         var buttons = new List<UiButton>();
         runtime.Components.FindAll(buttons);
         buttons.Find(b => b.Name == "ButtonReviveAccept" && b.IsActiveAndEnabled)?.Click();
+    }
+
+    /// <summary>
+    /// What the main thread allocated in the ad's frames: in all of them, and the median frame's (a frame that plays
+    /// on, without the hand-over's buffers or the first picture's).
+    /// </summary>
+    public (long Total, long Median) AdBytes()
+    {
+        var frames = new List<long>();
+        for (var i = FrameStats.Settle; i < Frames; i++)
+        {
+            if (_inAd[i])
+            {
+                frames.Add(_bytes[i]);
+            }
+        }
+        if (frames.Count == 0)
+        {
+            return (0, 0);
+        }
+        frames.Sort();
+        long total = 0;
+        frames.ForEach(b => total += b);
+        return (total, frames[frames.Count / 2]);
     }
 
     /// <summary>Longest frame, its count and the frames over <paramref name="overMs"/>, of the ad's frames or of the others.</summary>

@@ -25,6 +25,8 @@ public static class GameSceneBench
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 100_000;
         var empty = EmptyFrame(frames);
         Console.WriteLine($"empty frame: {Measure.Micros(empty)}");
+        var (floor50, floor95) = PacedEmptyFrame(PacedFrames);
+        Console.WriteLine($"empty frame, paced {PacedWaitMs} ms: p50 {Measure.Micros(floor50)}, p95 {Measure.Micros(floor95)}");
         var rows = new List<BenchRow>();
         foreach (var (scene, make) in new (string, Func<BenchWorld>)[] { ("core scene", BenchWorld.Core), ("full scene", BenchWorld.Full) })
         {
@@ -48,7 +50,7 @@ public static class GameSceneBench
             Console.WriteLine($"{scene}, paced {PacedWaitMs} ms: p50 {Measure.Micros(p50)}, p95 {Measure.Micros(p95)}");
             rows.Add(new BenchRow($"game headless, {scene}, tap every 0.5 s, a {PacedWaitMs} ms sleep between frames (cold caches, as in the window), {pacedFrames} frames",
                 $"p50 {Measure.Micros(p50)}, p95 {Measure.Micros(p95)}",
-                $"the same frames back to back (hot loop) average {hot}", "bench/run game"));
+                $"the same frames back to back (hot loop) average {hot}; an empty engine frame paced the same way (what waking the core costs) p50 {Measure.Micros(floor50)}, p95 {Measure.Micros(floor95)}", "bench/run game"));
         }
         return rows;
     }
@@ -210,6 +212,33 @@ public static class GameSceneBench
         }
         Array.Sort(times);
         return (times[frames / 2], times[frames * 95 / 100], frames);
+    }
+
+    /// <summary>
+    /// The floor under the paced rows: a runtime with no scene stepped after the same sleep, so what it costs
+    /// is the machine coming back to a core that went idle, and the engine's fixed frame work.
+    /// </summary>
+    private static (double P50, double P95) PacedEmptyFrame(int frames)
+    {
+        var clock = new ManualClock();
+        using var runtime = new GameRuntime(new RuntimeOptions { Clock = clock, LogToConsole = false });
+        var warming = Stopwatch.StartNew();
+        while (warming.Elapsed < Measure.WarmupTime)
+        {
+            clock.Advance(1.0 / 60.0);
+            runtime.Step();
+        }
+        var times = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            Thread.Sleep(PacedWaitMs);
+            clock.Advance(1.0 / 60.0);
+            var t0 = Stopwatch.GetTimestamp();
+            runtime.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6;
+        }
+        Array.Sort(times);
+        return (times[frames / 2], times[frames * 95 / 100]);
     }
 
     /// <summary>A run is on and the player moves freely: started, body dynamic, no offer shown.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
+using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
 using Gloopa.Engine.Platform.Android;
@@ -48,6 +49,9 @@ internal sealed class FrameLoop
     /// <summary>Fonts loaded before the loop (rasterised while the window opened); the loop owns them.</summary>
     public FontSet? Fonts { get; init; }
 
+    /// <summary>The game's pictures packed into one atlas before the loop (while the window opened); packed here when not given.</summary>
+    public AtlasPacking? Pictures { get; init; }
+
     /// <summary>The embedded services while they start; asked once a frame whether they have.</summary>
     public ServicesStart? Services { get; init; }
 
@@ -60,7 +64,7 @@ internal sealed class FrameLoop
     public void Run()
     {
         // Disposed after the cache, which draws from it.
-        using var atlas = TextureAtlas.Build(GameAssets.Shared.Pictures.Append(RoundedRects.Disc));
+        using var atlas = TextureAtlas.Upload(Pictures ?? AtlasPacking.Pack(GameAssets.Shared.Pictures.Append(RoundedRects.Disc)));
         using var textures = new TextureCache(atlas);
         using var texts = new TextCache();
         using var fonts = Fonts ?? FontSet.Load();
@@ -122,7 +126,11 @@ internal sealed class FrameLoop
             DrawCalls.Shapes(atlas.Device, atlas.White);
             // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
             DrawCalls.BeginFrame(FillsScreen(view) ? null : (view.X, view.Y, view.Width, view.Height));
-            world.Draw(_runtime, view);
+            // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
+            if (!ui.Collect(_runtime, view))
+            {
+                world.Draw(_runtime, view);
+            }
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);
             notice.Draw(view, _runtime.Clock.NowSeconds);
@@ -152,6 +160,7 @@ internal sealed class FrameLoop
                 _runtime.Log.Notice($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
                 // Opened now, on a worker, so the first frame did not wait for it; what was asked to play waits till it is open.
                 _audio.BeginOpen();
+                AdPathWarmUp.Begin();
             }
             frame++;
             if (ending)

@@ -29,6 +29,7 @@ internal sealed unsafe class UiDrawer
     private double _time;
     private Viewport _view;
     private UiButton? _keyFocus;
+    private int _first;
 
     public UiDrawer(TextureCache textures, TextCache texts, FontSet fonts, RoundedRects rounded, VideoSurface video)
     {
@@ -39,13 +40,33 @@ internal sealed unsafe class UiDrawer
         _rounded = rounded;
     }
 
+    /// <summary>
+    /// Takes this frame's widgets, before anything is drawn. True when an opaque plain image covers the whole
+    /// view (an ad's surface): nothing under it can show, so the world is not drawn and <see cref="Draw"/>
+    /// starts at that image.
+    /// </summary>
+    public bool Collect(GameRuntime runtime, Viewport view)
+    {
+        runtime.Ui.CollectDrawables(_items);
+        _first = 0;
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            if (Covers(_items[i], view))
+            {
+                _first = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Draws the widgets taken by <see cref="Collect"/>, back to front.</summary>
     public void Draw(GameRuntime runtime, Viewport view)
     {
         _time = runtime.Time.RealSinceStart;
         _view = view;
         _keyFocus = runtime.Ui.Keyboard.Focus;
-        runtime.Ui.CollectDrawables(_items);
-        for (var i = 0; i < _items.Count; i++)
+        for (var i = _first; i < _items.Count; i++)
         {
             var item = _items[i];
             var r = item.Rect;
@@ -66,7 +87,20 @@ internal sealed unsafe class UiDrawer
         _items.Clear();
     }
 
-    private void DrawImage(UiImage image, Rectangle screen, float pixelsPerUnit)
+    /// <summary>An image drawn as one opaque rectangle over at least the whole view: no texture, no rounding, full.</summary>
+    private static bool Covers(in UiDrawItem item, Viewport view)
+    {
+        if (item.Widget is not UiImage { Texture: null } image || image.FillAmount < 1f || image.CornerRadius * item.PixelsPerUnit > 0.5f)
+        {
+            return false;
+        }
+        var r = item.Rect;
+        return ColorConvert.ToRaylib(Colour(image)).A == 255
+            && r.X <= 0 && r.Y <= 0 && r.X + r.Width >= view.Width && r.Y + r.Height >= view.Height;
+    }
+
+    /// <summary>The image's colour as drawn: a button's state tints it.</summary>
+    private static EngineColor Colour(UiImage image)
     {
         var colour = image.Color;
         if (image.Button is { IsActiveAndEnabled: true } button)
@@ -80,6 +114,12 @@ internal sealed unsafe class UiDrawer
                 colour = ColorConvert.Multiply(colour, button.PressedTint);
             }
         }
+        return colour;
+    }
+
+    private void DrawImage(UiImage image, Rectangle screen, float pixelsPerUnit)
+    {
+        var colour = Colour(image);
         var fill = image.FillAmount;
         if (fill <= 0 || colour.A <= 0)
         {

@@ -39,7 +39,21 @@ public abstract class Component
     public GameRuntime Runtime => SceneObject.Runtime;
 
     /// <summary>True from the moment the component or its object is destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed != value)
+            {
+                _isDestroyed = value;
+                // Searches by kind skip destroyed components, so what they find may change with it.
+                SceneStructure.Changed();
+            }
+        }
+    }
+
+    private bool _isDestroyed;
 
     /// <summary>
     /// Not destroyed, and owned by the runtime that runs now. Single-instance components test their static

@@ -118,6 +118,15 @@ public sealed class Transform
         _stale = false;
     }
 
+    /// <summary>
+    /// Counts the times the world values went stale. A reader that computed something from fresh world values
+    /// knows its result still holds while the transform is fresh and this count is the same.
+    /// </summary>
+    internal int Changes { get; private set; }
+
+    /// <summary>The world values wait to be computed again after a change here or above.</summary>
+    internal bool IsStale => _stale;
+
     private void MarkStale()
     {
         if (_stale)
@@ -125,6 +134,7 @@ public sealed class Transform
             return;
         }
         _stale = true;
+        Changes++;
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkStale();
@@ -174,6 +184,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneStructure.Changed();
         MarkStale();
         if (keepWorld)
         {
@@ -190,8 +201,13 @@ public sealed class Transform
     {
         Parent = parent;
         parent._children.Add(this);
+        SceneStructure.Changed();
         MarkStale();
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        SceneStructure.Changed();
+    }
 }

@@ -143,7 +143,12 @@ public sealed class EngineLog : IDisposable
             {
                 try
                 {
-                    _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
+                    // The time stamp is formatted in place: a line a frame (an ad's timer) makes no garbage here.
+                    Span<char> stamp = stackalloc char[24];
+                    DateTime.UtcNow.TryFormat(stamp, out var length, "yyyy-MM-dd HH:mm:ss.fff");
+                    _file.Write(stamp.Slice(0, length));
+                    _file.Write(' ');
+                    _file.WriteLine(text);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
@@ -158,11 +163,11 @@ public sealed class EngineLog : IDisposable
         {
             return;
         }
-        foreach (var listener in listeners.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {
-                ((Action<LogLine>)listener)(line);
+                listener(line);
             }
             catch (Exception e)
             {

@@ -10,10 +10,32 @@ namespace Gloopa.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
+    private Vector2 _offset;
+
+    // The world shape and the body as the physics step last read them. The shape holds while the transform
+    // stays fresh with the same change count and no own value changed; the body while the scene graph keeps
+    // its shape. A step then reads this object and its transform, not the parent chain.
+    private Transform? _transform;
+    private bool _shapeKnown;
+    private int _shapeChanges;
+    private Vector2 _worldCenter;
+    private Vector2 _halfSize;
+    private float _worldRadius;
+    private RigidBody2D? _body;
+    private long _bodyStructure = -1;
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape relative to the object, in its local units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            _shapeKnown = false;
+        }
+    }
 
     /// <summary>The body this collider moves with: the one on its object or the nearest parent.</summary>
     public RigidBody2D? AttachedBody
@@ -42,7 +64,63 @@ public abstract class Collider2D : Component
         }
     }
 
-    protected internal override void OnEnabled() => Runtime.Physics.Add(this);
+    /// <summary><see cref="AttachedBody"/>, searched again only after the scene graph changed.</summary>
+    internal RigidBody2D? StepBody
+    {
+        get
+        {
+            var structure = SceneStructure.Version;
+            if (_bodyStructure != structure)
+            {
+                _body = AttachedBody;
+                _bodyStructure = structure;
+            }
+            return _body;
+        }
+    }
+
+    private protected Collider2D(bool isCircle)
+    {
+        IsCircle = isCircle;
+    }
+
+    /// <summary>A circle, else a box.</summary>
+    internal bool IsCircle { get; }
+
+    /// <summary>
+    /// The world centre, the half size (for a circle, the radius on both axes) and the radius (0 for a box), the
+    /// same values <see cref="WorldCenter"/> and the world size of the kind give, computed again only after a change.
+    /// </summary>
+    internal void ReadWorldShape(out Vector2 center, out Vector2 halfSize, out float radius)
+    {
+        var t = _transform!;
+        if (!_shapeKnown || t.IsStale || t.Changes != _shapeChanges)
+        {
+            _worldCenter = WorldCenter;
+            ComputeWorldSize(out _halfSize, out _worldRadius);
+            // Reading the world scale left the transform fresh: any later change here or above counts.
+            _shapeChanges = t.Changes;
+            _shapeKnown = !t.IsStale;
+        }
+        center = _worldCenter;
+        halfSize = _halfSize;
+        radius = _worldRadius;
+    }
+
+    /// <summary>Half the world size and the world radius, from the world scale.</summary>
+    private protected abstract void ComputeWorldSize(out Vector2 halfSize, out float radius);
+
+    /// <summary>An own value of the shape changed: the next step reads the world shape again.</summary>
+    private protected void ShapeChanged() => _shapeKnown = false;
+
+    protected internal override void OnEnabled()
+    {
+        // A copy shares the fields of its source until here: its own transform is taken when it joins the world.
+        _transform = Transform;
+        _shapeKnown = false;
+        _bodyStructure = -1;
+        Runtime.Physics.Add(this);
+    }
 
     protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
 }

@@ -56,23 +56,8 @@ internal sealed class PhysicsSnapshot
             s.Collider = c;
             s.IsTrigger = c.IsTrigger;
             s.Body = BodyIndexOf(c);
-            s.Center = c.WorldCenter;
-            if (c is CircleCollider2D circle)
-            {
-                s.IsCircle = true;
-                s.Radius = circle.WorldRadius;
-                s.HalfSize = new Vector2(s.Radius, s.Radius);
-            }
-            else if (c is BoxCollider2D box)
-            {
-                s.IsCircle = false;
-                s.Radius = 0f;
-                s.HalfSize = box.WorldSize * 0.5f;
-            }
-            else
-            {
-                continue;
-            }
+            s.IsCircle = c.IsCircle;
+            c.ReadWorldShape(out s.Center, out s.HalfSize, out s.Radius);
             s.Offset = s.Body >= 0 ? s.Center - States[s.Body].Position : Vector2.Zero;
             var thickness = s.Thickness;
             if (thickness > 0f && thickness < Thinnest)
@@ -127,7 +112,7 @@ internal sealed class PhysicsSnapshot
 
     private int BodyIndexOf(Collider2D c)
     {
-        var body = c.AttachedBody;
+        var body = c.StepBody;
         if (body is null)
         {
             return -1;

@@ -16,6 +16,12 @@ public sealed class RoutineScheduler
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
+    // Beside each live routine, the time before which it surely waits on (see RoutineState.WakeTime): a frame
+    // passes over such a routine without touching it. After a stop from outside a routine's own step or a
+    // wait begun twice, the next walk asks every routine, as the times kept may be out of date.
+    private Wake[] _wakes = new Wake[16];
+    private bool _wakesStale;
+
     internal RoutineScheduler(GameRuntime runtime)
     {
         _runtime = runtime;
@@ -40,7 +46,14 @@ public sealed class RoutineScheduler
         state.LinkToOwner();
         if (state.Resume(_runtime))
         {
-            (_resuming ? _started : _live).Add(state);
+            if (_resuming)
+            {
+                _started.Add(state);
+            }
+            else
+            {
+                AddLive(state);
+            }
         }
         else
         {
@@ -57,16 +70,42 @@ public sealed class RoutineScheduler
         _free.Push(state);
     }
 
+    /// <summary>A kept wake time may be wrong: the walks ask every routine until one has seen them all.</summary>
+    internal void WakeTimesChanged() => _wakesStale = true;
+
+    private void AddLive(RoutineState state)
+    {
+        if (_wakes.Length == _live.Count)
+        {
+            Array.Resize(ref _wakes, _wakes.Length * 2);
+        }
+        _wakes[_live.Count].At = state.WakeTime(out _wakes[_live.Count].OnRealClock);
+        _live.Add(state);
+    }
+
     internal void ResumeAll()
     {
         _resuming = true;
+        var askAll = _wakesStale;
+        _wakesStale = false;
+        var game = _runtime.Time.SinceStart;
+        var real = _runtime.Time.RealSinceStart;
         var w = 0;
         for (var r = 0; r < _live.Count; r++)
         {
             var routine = _live[r];
+            var wake = _wakes[r];
+            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At)
+            {
+                _live[w] = routine;
+                _wakes[w++] = wake;
+                continue;
+            }
             if (routine.Resume(_runtime))
             {
-                _live[w++] = routine;
+                _live[w] = routine;
+                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock);
+                w++;
             }
             else
             {
@@ -81,7 +120,7 @@ public sealed class RoutineScheduler
             {
                 if (!_started[i].IsFinished)
                 {
-                    _live.Add(_started[i]);
+                    AddLive(_started[i]);
                 }
                 else
                 {
@@ -90,5 +129,11 @@ public sealed class RoutineScheduler
             }
             _started.Clear();
         }
+    }
+
+    private struct Wake
+    {
+        public double At;
+        public bool OnRealClock;
     }
 }

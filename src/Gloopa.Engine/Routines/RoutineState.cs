@@ -35,8 +35,18 @@ internal sealed class RoutineState
         {
             return;
         }
+        if (!_stepping)
+        {
+            // Stopped from outside its own step: the scheduler, which may be passing over it, must look at it.
+            Owner.Runtime.Routines.WakeTimesChanged();
+        }
+        End();
+    }
+
+    private void End()
+    {
         IsFinished = true;
-        _waitingOn = null;
+        WaitOn(null);
         UnlinkFromOwner();
         if (!_stepping)
         {
@@ -116,7 +126,7 @@ internal sealed class RoutineState
         Generation++;
         Owner = owner;
         _top = body;
-        _waitingOn = null;
+        WaitOn(null);
         IsFinished = false;
         LastStepFrame = -1;
     }
@@ -126,7 +136,7 @@ internal sealed class RoutineState
     {
         Owner = null!;
         _top = null;
-        _waitingOn = null;
+        WaitOn(null);
         _outer?.Clear();
         // A handle from the run that just ended must read finished even before the next start bumps it.
         Generation++;
@@ -152,7 +162,7 @@ internal sealed class RoutineState
         {
             return true;
         }
-        _waitingOn = null;
+        WaitOn(null);
         while (_top is not null)
         {
             var top = _top;
@@ -166,7 +176,7 @@ internal sealed class RoutineState
             {
                 _stepping = false;
                 runtime.Log.Exception(e, $"timed routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}'");
-                Stop();
+                End();
                 DisposeStack();
                 return false;
             }
@@ -195,16 +205,52 @@ internal sealed class RoutineState
                     if (w.IsOver(runtime) && w is not TimedRoutine)
                     {
                         // A wait that is already over still costs the frame, as a frame wait would.
-                        _waitingOn = null;
                         return true;
                     }
-                    _waitingOn = w;
+                    WaitOn(w);
                     return true;
                 default:
                     return true;
             }
         }
-        Stop();
+        End();
         return false;
+    }
+
+    /// <summary>
+    /// The time before which the routine surely does not move on: the end of the seconds wait it holds, or
+    /// negative infinity (ask it every frame). <paramref name="onRealClock"/> names the clock of that time.
+    /// </summary>
+    internal double WakeTime(out bool onRealClock)
+    {
+        if (_waitingOn is SecondsWait s && ReferenceEquals(s.Holder, this) && !s.Shared)
+        {
+            onRealClock = s.OnRealClock;
+            return s.Until;
+        }
+        onRealClock = false;
+        return double.NegativeInfinity;
+    }
+
+    private void WaitOn(object? wait)
+    {
+        if (_waitingOn is SecondsWait old && ReferenceEquals(old.Holder, this))
+        {
+            old.Holder = null;
+        }
+        _waitingOn = wait;
+        if (wait is SecondsWait s)
+        {
+            if (s.Holder is null)
+            {
+                s.Holder = this;
+            }
+            else
+            {
+                // A second routine waits on the same instance: neither may trust a kept end time.
+                s.MarkShared();
+                Owner.Runtime.Routines.WakeTimesChanged();
+            }
+        }
     }
 }

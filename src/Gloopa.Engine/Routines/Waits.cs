@@ -1,37 +1,21 @@
 namespace Gloopa.Engine.Routines;
 
 /// <summary>Waits game-time seconds: scaled, so nothing passes at a time scale of 0.</summary>
-public sealed class WaitGameSeconds : IRoutineWait
+public sealed class WaitGameSeconds : SecondsWait
 {
-    private double _until;
-
     public WaitGameSeconds(float seconds)
+        : base(seconds, realTime: false)
     {
-        Seconds = seconds;
     }
-
-    public float Seconds { get; }
-
-    public void Begin(GameRuntime runtime) => _until = runtime.Time.SinceStart + Seconds;
-
-    public bool IsOver(GameRuntime runtime) => runtime.Time.SinceStart >= _until;
 }
 
 /// <summary>Waits real seconds on the engine's clock, whatever the time scale.</summary>
-public sealed class WaitRealSeconds : IRoutineWait
+public sealed class WaitRealSeconds : SecondsWait
 {
-    private double _until;
-
     public WaitRealSeconds(float seconds)
+        : base(seconds, realTime: true)
     {
-        Seconds = seconds;
     }
-
-    public float Seconds { get; }
-
-    public void Begin(GameRuntime runtime) => _until = runtime.Time.RealSinceStart + Seconds;
-
-    public bool IsOver(GameRuntime runtime) => runtime.Time.RealSinceStart >= _until;
 }
 
 /// <summary>Waits until a condition holds, tested once per frame.</summary>

@@ -30,6 +30,13 @@ public partial class QX_AdPlay
 
     private TimedRoutine? waitRoutine;
 
+    // The timer's last log line and the values it shows.
+    private string? timerLine;
+
+    private float timerLinePlayTime;
+
+    private float timerLineTotal;
+
     /// <summary>
     /// Drops the ad in hand, loading or playing, because the request it answers has ended (its run is over):
     /// the ad ends as failed, without its end events' reward, and the game is unfrozen.
@@ -229,7 +236,7 @@ public partial class QX_AdPlay
         while (true)
         {
             var total = TrackLength();
-            Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "ad timer: adPlayTime={0}, clipLength={1}", adPlayTime, total));
+            Runtime.Log.Info(TimerLine(adPlayTime, total));
             if (adMediaError is not null)
             {
                 // Only a media played to its end pays: a failure before the end rule held fails the ad.
@@ -267,6 +274,21 @@ public partial class QX_AdPlay
             }
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// The timer's log line. Its values stand still between two pictures of the video (the game draws about two
+    /// frames for each), so the text is made only when they change.
+    /// </summary>
+    private string TimerLine(float playTime, float total)
+    {
+        if (timerLine is null || !playTime.Equals(timerLinePlayTime) || !total.Equals(timerLineTotal))
+        {
+            timerLinePlayTime = playTime;
+            timerLineTotal = total;
+            timerLine = string.Create(CultureInfo.InvariantCulture, $"ad timer: adPlayTime={playTime}, clipLength={total}");
+        }
+        return timerLine;
     }
 
     /// <summary>The video player's own error text, for the failure log line.</summary>

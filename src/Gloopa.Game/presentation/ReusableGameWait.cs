@@ -1,25 +1,21 @@
-using Gloopa.Engine;
 using Gloopa.Engine.Routines;
 
 namespace Quillmarsh.Splotchwick;
 
 /// <summary>
 /// A wait of game-time seconds that a looping routine keeps and yields again, so its rests cost no
-/// allocation. Set <see cref="Seconds"/> before each yield; the wait starts when it is yielded.
+/// allocation. Set the seconds before each yield; the wait starts when it is yielded.
 /// </summary>
-internal sealed class ReusableGameWait : IRoutineWait
+internal sealed class ReusableGameWait : SecondsWait
 {
-    private double _until;
-
-    public float Seconds { get; set; }
+    public ReusableGameWait()
+        : base(0f, realTime: false)
+    {
+    }
 
     public ReusableGameWait Of(float seconds)
     {
         Seconds = seconds;
         return this;
     }
-
-    public void Begin(GameRuntime runtime) => _until = runtime.Time.SinceStart + Seconds;
-
-    public bool IsOver(GameRuntime runtime) => runtime.Time.SinceStart >= _until;
 }

@@ -1,0 +1,109 @@
+using System.Collections;
+using Gloopa.Engine.Core;
+using Gloopa.Engine.Routines;
+using Xunit;
+
+namespace Gloopa.Engine.Tests;
+
+/// <summary>
+/// The scheduler passes over a routine that waits on seconds until their end; each of these must still see
+/// the routine move on in the frame, and in the order, that asking its wait every frame gives.
+/// </summary>
+public class RoutineWakeTests
+{
+    /// <summary>Seconds that can be set before a yield, as a looping routine's kept wait.</summary>
+    private sealed class SettableWait : SecondsWait
+    {
+        public SettableWait(float seconds)
+            : base(seconds, realTime: false)
+        {
+        }
+
+        public SettableWait Of(float seconds)
+        {
+            Seconds = seconds;
+            return this;
+        }
+    }
+
+    private sealed class Steps : Component
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator Waits(string name, params IRoutineWait?[] waits)
+        {
+            foreach (var w in waits)
+            {
+                Log.Add($"{Runtime.Time.FrameCount} {name}");
+                yield return w;
+            }
+            Log.Add($"{Runtime.Time.FrameCount} {name} end");
+        }
+    }
+
+    [Fact]
+    public void Routines_move_on_in_the_frame_their_seconds_end_and_in_the_order_they_started()
+    {
+        using var t = new TestRuntime();
+        var s = new SceneObject("s").AddComponent<Steps>();
+        s.StartRoutine(s.Waits("a", new WaitGameSeconds(0.1f), null, new WaitRealSeconds(0.1f)));
+        s.StartRoutine(s.Waits("b", null, null, null, null, null, null, null));
+        s.StartRoutine(s.Waits("c", new WaitRealSeconds(0.05f), new WaitGameSeconds(0.2f)));
+        t.Steps(4);
+        // Game time stands still: only real-time waits end.
+        t.Runtime.Time.Scale = 0f;
+        t.Steps(10);
+        t.Runtime.Time.Scale = 1f;
+        t.Steps(20);
+
+        var expected = new[]
+        {
+            "0 a", "0 b", "0 c",
+            "1 b", "2 b", "3 b", "4 b", "4 c",
+            "5 b", "6 b", "7 b end",
+            "16 a", "17 a", "24 a end", "26 c end",
+        };
+        Assert.Equal(expected, s.Log);
+    }
+
+    [Theory]
+    [InlineData("by a second routine")]
+    [InlineData("by hand")]
+    public void A_wait_begun_again_while_a_routine_waits_on_it_ends_when_it_now_says(string how)
+    {
+        using var t = new TestRuntime();
+        var s = new SceneObject("s").AddComponent<Steps>();
+        var shared = new SettableWait(10f);
+        s.StartRoutine(s.Waits("a", shared));
+        t.Steps(6);
+        // The wait now ends 0.2 s after this point, for whoever waits on it.
+        if (how == "by a second routine")
+        {
+            s.StartRoutine(s.Waits("b", shared.Of(0.2f)));
+        }
+        else
+        {
+            shared.Of(0.2f).Begin(t.Runtime);
+        }
+        t.Steps(30);
+
+        Assert.Contains(s.Log, line => line.EndsWith(" a end", StringComparison.Ordinal));
+        var end = int.Parse(s.Log.First(line => line.EndsWith(" a end", StringComparison.Ordinal)).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(end, 17, 19);
+    }
+
+    [Fact]
+    public void A_waiting_routine_stopped_from_outside_leaves_the_scheduler_at_the_next_frame()
+    {
+        using var t = new TestRuntime();
+        var s = new SceneObject("s").AddComponent<Steps>();
+        var r = s.StartRoutine(s.Waits("a", new WaitGameSeconds(100f)));
+        t.Steps(3);
+        Assert.Equal(1, t.Runtime.Routines.LiveCount);
+
+        r.Stop();
+        t.Step();
+
+        Assert.Equal(0, t.Runtime.Routines.LiveCount);
+    }
+}
