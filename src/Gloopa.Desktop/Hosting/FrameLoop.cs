@@ -49,6 +49,9 @@ internal sealed class FrameLoop
     /// <summary>Fonts loaded before the loop (rasterised while the window opened); the loop owns them.</summary>
     public FontSet? Fonts { get; init; }
 
+    /// <summary>The game's pictures packed into one atlas before the loop (while the window opened); packed here when not given.</summary>
+    public AtlasPacking? Pictures { get; init; }
+
     /// <summary>The embedded services while they start; asked once a frame whether they have.</summary>
     public ServicesStart? Services { get; init; }
 
@@ -61,7 +64,7 @@ internal sealed class FrameLoop
     public void Run()
     {
         // Disposed after the cache, which draws from it.
-        using var atlas = TextureAtlas.Build(GameAssets.Shared.Pictures.Append(RoundedRects.Disc));
+        using var atlas = TextureAtlas.Upload(Pictures ?? AtlasPacking.Pack(GameAssets.Shared.Pictures.Append(RoundedRects.Disc)));
         using var textures = new TextureCache(atlas);
         using var texts = new TextCache();
         using var fonts = Fonts ?? FontSet.Load();
