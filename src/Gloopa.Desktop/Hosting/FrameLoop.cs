@@ -125,10 +125,7 @@ internal sealed class FrameLoop
             // Rectangles draw from the atlas's white block, so shapes and pictures share one texture.
             DrawCalls.Shapes(atlas.Device, atlas.White);
             // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
-            if (!FillsScreen(view))
-            {
-                DrawCalls.Clip(view.X, view.Y, view.Width, view.Height);
-            }
+            DrawCalls.BeginFrame(FillsScreen(view) ? null : (view.X, view.Y, view.Width, view.Height));
             // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
             if (!ui.Collect(_runtime, view))
             {
