@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
-# Builds the desktop program that ./play runs and prints the folder it is in: Release, compiled ahead of time
-# to native code (ReadyToRun), so a start spends its time opening the window instead of in the JIT.
+# Builds the desktop program that ./play runs and prints the folder it is in: Release, self-contained, and
+# compiled ahead of time to native code together with the .NET and ASP.NET Core libraries it runs on (one
+# composite ReadyToRun image), so a start spends its time opening the window instead of in the JIT. Compiled
+# apart, the generic code the program's own types call in those libraries (collections, async methods, the
+# embedded services' web server) would still be compiled by the JIT at run time, on the first and, for
+# stopping the services, only call.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="$root/src/Gloopa.Desktop/bin/play"
-dotnet publish "$root/src/Gloopa.Desktop/Gloopa.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
-    -p:PublishReadyToRun=true -o "$out" -nologo -v quiet -clp:ErrorsOnly >&2
+dotnet publish "$root/src/Gloopa.Desktop/Gloopa.Desktop.csproj" -c Release -r linux-x64 --self-contained true \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -nologo -v quiet -clp:ErrorsOnly >&2
 echo "$out"

@@ -10,6 +10,8 @@ namespace Gloopa.Bench;
 /// The least a Raylib-cs program can do to put the same picture load on the screen: a window of the game's
 /// size at 60 frames per second that draws, frame by frame, as many textured sprites (one 64x64 texture) and
 /// text strings (as many characters, one font atlas) as the real program drew in the same frame of its run.
+/// Each sprite covers as much of the window as the program's textured draw of the same rank in that frame (the
+/// background fills the window, the walls run its height), so both loops fill as many pixels.
 /// Its frames are timed by the program's own <see cref="FrameStats"/>, work ending before the buffer swap.
 /// </summary>
 internal static unsafe class BareRaylibLoop
@@ -22,7 +24,7 @@ internal static unsafe class BareRaylibLoop
     private const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const string Letters = "Gloopa best 0123456789 tap to start, climb on! ";
 
-    public static string Run(DrawCountProbe counts)
+    public static string Run(DrawCountProbe counts, DrawRecorder recorded)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "bare Raylib-cs loop");
@@ -39,7 +41,7 @@ internal static unsafe class BareRaylibLoop
         var texts = NativeTexts();
         try
         {
-            return Loop(counts, texture, font, texts);
+            return Loop(counts, SpriteSizes(counts, recorded), texture, font, texts);
         }
         finally
         {
@@ -56,7 +58,7 @@ internal static unsafe class BareRaylibLoop
         }
     }
 
-    private static string Loop(DrawCountProbe counts, Texture2D texture, Font font, sbyte*[] texts)
+    private static string Loop(DrawCountProbe counts, Vector2[][] sizes, Texture2D texture, Font font, sbyte*[] texts)
     {
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var stats = new FrameStats();
@@ -64,13 +66,14 @@ internal static unsafe class BareRaylibLoop
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkBlue);
-            var sprites = counts.Sprites[frame];
-            for (var i = 0; i < sprites; i++)
+            var sprites = sizes[frame];
+            for (var i = 0; i < sprites.Length; i++)
             {
                 // Spread over the window so the sprites overlap about as much as the game's do.
-                var x = (i * 97) % (Width - SpriteSize);
-                var y = (i * 151 + frame * 3) % (Height - SpriteSize);
-                Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, SpriteSize, SpriteSize), Vector2.Zero, 0, Color.White);
+                var (w, h) = (sprites[i].X, sprites[i].Y);
+                var x = (i * 97) % Math.Max(1, Width - (int)w);
+                var y = (i * 151 + frame * 3) % Math.Max(1, Height - (int)h);
+                Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
             }
             var n = counts.Texts[frame];
             if (n > 0)
@@ -90,6 +93,40 @@ internal static unsafe class BareRaylibLoop
             stats.Tick();
         }
         return stats.Summary();
+    }
+
+    /// <summary>
+    /// The sizes of each frame's sprites: the <see cref="DrawCountProbe.Sprites"/> count of the frame, each as large
+    /// as the program's textured draw of the same rank in its recorded calls (held inside the window), 64x64 past them.
+    /// </summary>
+    private static Vector2[][] SpriteSizes(DrawCountProbe counts, DrawRecorder recorded)
+    {
+        var records = recorded.Records;
+        var sizes = new Vector2[counts.Frames][];
+        var start = 0;
+        for (var frame = 0; frame < counts.Frames; frame++)
+        {
+            var end = frame < recorded.FrameEnds.Count ? recorded.FrameEnds[frame] : start;
+            var frameSizes = new Vector2[counts.Sprites[frame]];
+            var next = start;
+            for (var i = 0; i < frameSizes.Length; i++)
+            {
+                while (next < end && records[next].Kind != DrawKind.Texture)
+                {
+                    next++;
+                }
+                var size = new Vector2(SpriteSize, SpriteSize);
+                if (next < end)
+                {
+                    var dest = records[next++].Dest;
+                    size = new Vector2(Math.Clamp(MathF.Abs(dest.Width), 1, Width), Math.Clamp(MathF.Abs(dest.Height), 1, Height));
+                }
+                frameSizes[i] = size;
+            }
+            sizes[frame] = frameSizes;
+            start = end;
+        }
+        return sizes;
     }
 
     /// <summary>Zero-terminated texts of every length up to <see cref="LongestText"/>, made once so drawing allocates nothing.</summary>

@@ -7,8 +7,9 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// Records the real program's drawing calls frame by frame for <see cref="ReplayLoop"/>. Inside the frame's work
-/// it only writes a struct into a preallocated array; between the work and the buffer swap
-/// (<see cref="EndFrame"/>) it copies the pixels of textures it has not seen and the bytes of the texts drawn.
+/// it only writes a struct into a small array of the frame's calls; between the work and the buffer swap
+/// (<see cref="EndFrame"/>) it moves them to the run's record and copies the pixels of textures it has not seen
+/// and the bytes of the texts drawn.
 /// </summary>
 internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
 {
@@ -16,6 +17,8 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     private readonly Dictionary<(uint Id, int Width, int Height), int> _slots = new();
     private readonly List<nint> _owned = new();
     private DrawRecord[] _records;
+    private DrawRecord[] _frame = new DrawRecord[512];
+    private int _frameCount;
     private int _count;
     private int _frameStart;
     private uint _shapes;
@@ -58,19 +61,31 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
 
     public void EndClip() => Add(new DrawRecord { Kind = DrawKind.EndClip });
 
+    public void RoundedLines(Rectangle r, float roundness, int segments, float thickness, Color colour) =>
+        Add(new DrawRecord { Kind = DrawKind.RoundedLines, Dest = r, Rotation = roundness, Segments = segments, Size = thickness, Colour = colour });
+
     private void Add(in DrawRecord record)
     {
-        if (_count == _records.Length)
+        if (_frameCount == _frame.Length)
         {
             // Only when a frame drew far more than planned; the growth is counted in that frame's bytes.
-            Array.Resize(ref _records, _records.Length * 2);
+            Array.Resize(ref _frame, _frame.Length * 2);
         }
-        _records[_count++] = record;
+        _frame[_frameCount++] = record;
     }
 
     /// <summary>Called between a frame's work and its buffer swap, while its textures and texts are alive.</summary>
     public void EndFrame()
     {
+        // Inside the work the calls go to one frame's buffer, which stays in the cache; the run's record, many
+        // megabytes written once, is filled from it here, outside the work.
+        if (_count + _frameCount > _records.Length)
+        {
+            Array.Resize(ref _records, Math.Max(_records.Length * 2, _count + _frameCount));
+        }
+        Array.Copy(_frame, 0, _records, _count, _frameCount);
+        _count += _frameCount;
+        _frameCount = 0;
         if (_shapes == 0)
         {
             _shapes = Rlgl.GetTextureIdDefault();
@@ -81,7 +96,7 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
             ref var r = ref _records[i];
             var drawnWith = r.Kind switch
             {
-                DrawKind.Rectangle => _shapes,
+                DrawKind.Rectangle or DrawKind.RoundedLines => _shapes,
                 DrawKind.Texture => r.Device.Id,
                 DrawKind.Text => r.Bound,
                 _ => bound,
@@ -163,6 +178,7 @@ internal enum DrawKind : byte
     Clip,
     EndClip,
     Shapes,
+    RoundedLines,
 }
 
 internal struct DrawRecord
@@ -178,6 +194,7 @@ internal struct DrawRecord
     public Color Colour;
     public nint Text;
     public int FontBase;
+    public int Segments;
     public float Size;
     public float Spacing;
 }

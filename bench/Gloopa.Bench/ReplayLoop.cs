@@ -6,7 +6,7 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// The real program's own drawing, replayed call for call by a bare Raylib-cs loop: the same window, the same
-/// textures (copied from the run), the same fonts, the same sprites, texts, rectangles and clips in the same
+/// textures (copied from the run), the same fonts, the same sprites, texts, rectangles, outlines and clips in the same
 /// order, frame by frame, and nothing else. What the program's frame costs above it is the program's own.
 /// </summary>
 internal static unsafe class ReplayLoop
@@ -77,6 +77,9 @@ internal static unsafe class ReplayLoop
                         break;
                     case DrawKind.EndClip:
                         Raylib.EndScissorMode();
+                        break;
+                    case DrawKind.RoundedLines:
+                        Raylib.DrawRectangleRoundedLinesEx(r.Dest, r.Rotation, r.Segments, r.Size, r.Colour);
                         break;
                     case DrawKind.Shapes:
                         Raylib.SetShapesTexture(textures[r.Slot], r.Source);

@@ -53,7 +53,7 @@ public static class WindowBaselineBench
             }
         }
         var game = FrameFigures.Parse(probe.Summary);
-        var bare = FrameFigures.Parse(BareRaylibLoop.Run(probe));
+        var bare = FrameFigures.Parse(BareRaylibLoop.Run(probe, recorder));
         var replay = FrameFigures.Parse(ReplayLoop.Run(recorder));
         var sprites = probe.Mean(probe.Sprites);
         var texts = probe.Mean(probe.Texts);
@@ -72,10 +72,10 @@ public static class WindowBaselineBench
                 Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop drawing the same sprites and texts",
                 $"{bare.WorkMean:F2} ms mean, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms",
-                $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame; {bare.BytesPerFrame:F0} B/frame", Command),
+                $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame, each sprite the size of the program's textured draw of the same rank; {bare.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop replaying the program's own drawing calls",
                 $"{replay.WorkMean:F2} ms mean, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms",
-                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, the same fonts; {replay.BytesPerFrame:F0} B/frame", Command),
+                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, outlines, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, the same fonts; {replay.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: frame time of the real program at the 60 fps target",
                 $"{game.FrameMean:F2} ms mean, p95 {game.FrameP95:F2} ms",
                 $"max {game.FrameMax:F2} ms; the bare loop {bare.FrameMean:F2} ms mean, max {bare.FrameMax:F2} ms; Xvfb + Mesa software GL", Command),

@@ -228,6 +228,33 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_source_made_after_another_went_plays_its_first_one_shot_without_allocating()
+    {
+        using var t = new TestRuntime();
+        var jump = Clip("jump", 0.05);
+        // The scene of the last run: its source played one-shots, then went with the scene.
+        var old = NewSource(Clip("music", 100.0), loop: true);
+        old.PlayOneShot(jump);
+        old.PlayOneShot(jump);
+        t.Steps(10);
+        old.SceneObject.Destroy();
+        t.Step();
+        var source = NewSource(Clip("music", 100.0), loop: true);
+        t.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        source.PlayOneShot(jump);
+        source.PlayOneShot(jump);
+        t.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, Output(t).LiveVoices.Count);
+        t.Steps(10);
+        Assert.Empty(Output(t).LiveVoices);
+    }
+
+    [Fact]
     public void A_handle_kept_past_its_voice_steers_nothing_once_the_voice_is_reused()
     {
         var output = new HeadlessAudioOutput();

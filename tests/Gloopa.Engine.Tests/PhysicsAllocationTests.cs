@@ -39,4 +39,46 @@ public class PhysicsAllocationTests
         // player on the wall, player in the zone, the mover in the zone
         Assert.Equal(3, physics.ContactCount);
     }
+
+    [Fact]
+    public void Contacts_of_pairs_that_never_touched_before_allocate_nothing()
+    {
+        using var t = new TestRuntime();
+        // More pairs, on both sides, than the engine keeps collision objects for.
+        const int walls = 40;
+        var boxes = new BoxCollider2D[walls];
+        for (var i = 0; i < walls; i++)
+        {
+            boxes[i] = Wall("Carre" + i, new Vector2(2, i * 4), new Vector2(1, 1));
+            boxes[i].Recorder().Collisions.Capacity = 4;
+        }
+        var body = Body("player", Vector2.Zero, Vector2.Zero, circle: true);
+        body.Recorder().Collisions.Capacity = walls;
+        var physics = t.Runtime.Physics;
+        void MeetWall(int i)
+        {
+            body.Position = new Vector2(0, i * 4);
+            for (var k = 0; k < 20; k++)
+            {
+                body.Velocity = new Vector2(8, 0);
+                physics.Step(1f / 60f);
+            }
+        }
+        MeetWall(0);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < walls; i++)
+        {
+            MeetWall(i);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var seen = body.Recorder().Collisions;
+        Assert.Equal(walls, seen.Count);
+        // Each begin was told on both sides, with its own wall.
+        Assert.Same(boxes[walls - 1], seen[^1].OtherCollider);
+        Assert.Equal(1.5f, seen[^1].FirstContact.X, 3);
+        Assert.All(boxes, b => Assert.Single(b.Recorder().Collisions));
+    }
 }

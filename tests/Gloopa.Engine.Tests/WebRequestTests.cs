@@ -272,9 +272,9 @@ public sealed class WebRequestTests : IAsyncLifetime
             Finish(r);
             Assert.Equal(i % 2 == 0 ? 503 : 200, r.ResponseCode);
         }
-        // A fresh send parses the address and makes a token source, a closure and a task (hundreds of bytes);
-        // a reset request reuses them. What is left is the thread pool's own bookkeeping of the queued job.
-        Assert.InRange(sending, 0, 48);
+        // A fresh send parses the address and makes a token source and the worker's job (hundreds of bytes);
+        // a reset request reuses them and queues its job without a byte on the main thread.
+        Assert.Equal(0, sending);
 
         r.Dispose();
         Assert.Throws<ObjectDisposedException>(r.Reset);

@@ -141,6 +141,48 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_point_and_a_hit_in_one_step_allocate_nothing_after_a_revive()
+    {
+        using var t = new GameTestRuntime();
+        var s = Flying(t);
+        var wall = new Collision2D(s.PlayerCollider, s.WallRight, new[] { new Vector2(5, 4) });
+        var square = new Collision2D(s.PlayerCollider, s.Obstacle, new[] { new Vector2(1.5f, 6) });
+        long PointAndHit()
+        {
+            PlaceAt(s, 0, 4);
+            s.Player.OnTouchScreen();
+            t.Step();
+            // Both contacts begin in one physics step: the point, then the hit that starts the game-over sequence.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.Player.OnCollision(wall.OtherCollider.SceneObject, wall);
+            s.Player.OnCollision(square.OtherCollider.SceneObject, square);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            t.Step();
+            return allocated;
+        }
+        // The first time, with a point scored before it, warms the path; the revive puts the player back in the air.
+        PlaceAt(s, 0, 4);
+        s.Player.OnTouchScreen();
+        s.Contact(s.WallLeft, new Vector2(-5, 3));
+        t.Steps(90);
+        PointAndHit();
+        t.Step();
+        Assert.True(s.Player.IsOfferOpen);
+        s.Player.RewardRespawnStatus(true);
+        t.Steps(90);
+        Assert.False(s.Body.IsKinematic);
+
+        var allocated = PointAndHit();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, s.Game.GetPoint());
+        t.Step();
+        Assert.True(s.Body.IsKinematic);
+        Assert.False(s.Player.IsOfferOpen);
+        Assert.False(s.Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_jump_reversed_in_mid_flight_scores_once_on_the_first_wall_reached()
     {
         using var t = new GameTestRuntime();

@@ -174,7 +174,7 @@ internal sealed class SoakDriver
         report.RunsDone = done;
     }
 
-    private static void WaitForAnswers(GameRuntime runtime)
+    internal static void WaitForAnswers(GameRuntime runtime)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (runtime.Http.InFlight + runtime.Web.InFlight > runtime.MainThread.Pending && DateTime.UtcNow < until)

@@ -102,6 +102,47 @@ public class SpawnerTests
         Assert.Equal(30f + 5f * 11, s.ActiveObstacles().Max(o => o.Position.Y));
     }
 
+    /// <summary>The count is kept between frames; each way an obstacle stops counting must show at once.</summary>
+    [Theory]
+    [InlineData("switched off", 10)]
+    [InlineData("destroyed", 10)]
+    [InlineData("put under an inactive object", 10)]
+    [InlineData("the game manager switched off", 0)]
+    [InlineData("a pooled copy added switched on", 12)]
+    public void The_active_count_follows_every_change_made_between_frames(string change, int expected)
+    {
+        using var t = new GameTestRuntime();
+        var s = TestScene.Load(t);
+        t.Step();
+        s.Game.buttonStart.Click();
+        t.Steps(30);
+        Assert.Equal(11, s.Game.GetCount());
+        var lowest = s.ActiveObstacles().OrderBy(o => o.Position.Y).First();
+
+        switch (change)
+        {
+            case "switched off":
+                lowest.SceneObject.SetActive(false);
+                break;
+            case "destroyed":
+                lowest.SceneObject.Destroy();
+                break;
+            case "put under an inactive object":
+                var parked = new SceneObject("parked");
+                parked.SetActive(false);
+                lowest.SetParent(parked.Transform);
+                break;
+            case "the game manager switched off":
+                s.Game.SceneObject.SetActive(false);
+                break;
+            case "a pooled copy added switched on":
+                s.Game._CreateListCarre().SceneObject.SetActive(true);
+                break;
+        }
+
+        Assert.Equal(expected, s.Game.GetCount());
+    }
+
     [Fact]
     public void After_despawn_all_the_ladder_goes_on_above_the_heights_already_used()
     {

@@ -49,12 +49,12 @@ internal sealed class DesktopHost
             return 1;
         }
         using var signals = new StopSignals();
-        // The glyphs are rasterised, the pictures painted and the sounds synthesised on workers while the window
-        // opens; the services start there too, on a loopback port they bind first, so the game knows their
-        // address long before they answer.
+        // The glyphs are rasterised, the pictures painted and packed into one atlas and the sounds synthesised on
+        // workers while the window opens; the services start there too, on a loopback port they bind first, so
+        // the game knows their address long before they answer.
         var fontsRasterising = FontSet.RasteriseAsync();
         var services = BeginServices(dataFolder, out var servicesLine);
-        var assets = Task.Run(() => GameAssets.Shared);
+        var packing = Task.Run(() => AtlasPacking.Pack(GameAssets.Shared.Pictures.Append(RoundedRects.Disc)));
 
         var appHost = new DesktopAppHost();
         // The sound device opens after the first frame (the frame loop starts it), on a worker.
@@ -105,7 +105,8 @@ internal sealed class DesktopHost
             }
             services = PointAt(services, runtime);
             var fonts = FontSet.Load(fontsRasterising);
-            window.SetIcon(assets.GetAwaiter().GetResult().Player);
+            var pictures = packing.GetAwaiter().GetResult();
+            window.SetIcon(GameAssets.Shared.Player);
             GameConfig.Current = _plan.Config;
             GameConfig.Current.VersionName = VersionName();
             runtime.Android.VersionName = GameConfig.Current.VersionName;
@@ -116,6 +117,7 @@ internal sealed class DesktopHost
                 Probe = Probe,
                 Signals = signals,
                 Fonts = fonts,
+                Pictures = pictures,
                 Services = services,
                 // The services stop while the last frame is drawn and the program closes its window, sound and video.
                 LastStep = () => stopping ??= services?.BeginStop(),

@@ -49,6 +49,9 @@ internal sealed class FrameLoop
     /// <summary>Fonts loaded before the loop (rasterised while the window opened); the loop owns them.</summary>
     public FontSet? Fonts { get; init; }
 
+    /// <summary>The game's pictures packed into one atlas before the loop (while the window opened); packed here when not given.</summary>
+    public AtlasPacking? Pictures { get; init; }
+
     /// <summary>The embedded services while they start; asked once a frame whether they have.</summary>
     public ServicesStart? Services { get; init; }
 
@@ -61,7 +64,7 @@ internal sealed class FrameLoop
     public void Run()
     {
         // Disposed after the cache, which draws from it.
-        using var atlas = TextureAtlas.Build(GameAssets.Shared.Pictures.Append(RoundedRects.Disc));
+        using var atlas = TextureAtlas.Upload(Pictures ?? AtlasPacking.Pack(GameAssets.Shared.Pictures.Append(RoundedRects.Disc)));
         using var textures = new TextureCache(atlas);
         using var texts = new TextCache();
         using var fonts = Fonts ?? FontSet.Load();
@@ -122,10 +125,7 @@ internal sealed class FrameLoop
             // Rectangles draw from the atlas's white block, so shapes and pictures share one texture.
             DrawCalls.Shapes(atlas.Device, atlas.White);
             // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
-            if (!FillsScreen(view))
-            {
-                DrawCalls.Clip(view.X, view.Y, view.Width, view.Height);
-            }
+            DrawCalls.BeginFrame(FillsScreen(view) ? null : (view.X, view.Y, view.Width, view.Height));
             // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
             if (!ui.Collect(_runtime, view))
             {

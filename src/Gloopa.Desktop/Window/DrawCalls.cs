@@ -12,6 +12,10 @@ internal static unsafe class DrawCalls
     /// <summary>Sees each call after it is made (benchmarks only; the program a player runs has none).</summary>
     public static IDrawRecorder? Recorder { get; set; }
 
+    // The scissor on now (null: none) and the one the frame draws in; the main thread's only.
+    private static (int X, int Y, int Width, int Height)? _clip;
+    private static (int X, int Y, int Width, int Height)? _frameClip;
+
     public static void Rectangle(Rectangle r, Color colour)
     {
         Raylib.DrawRectangleRec(r, colour);
@@ -43,15 +47,64 @@ internal static unsafe class DrawCalls
         Recorder?.Shapes(texture, source);
     }
 
+    /// <summary>
+    /// Clips what follows to a rectangle of the window. A scissor costs a batch flush, so asking again for the
+    /// clip that is already on does nothing.
+    /// </summary>
     public static void Clip(int x, int y, int width, int height)
     {
+        var clip = (x, y, width, height);
+        if (_clip == clip)
+        {
+            return;
+        }
+        _clip = clip;
         Raylib.BeginScissorMode(x, y, width, height);
         Recorder?.Clip(x, y, width, height);
     }
 
+    /// <summary>Ends the clip; without one on, there is nothing to end (and no flush to pay for).</summary>
     public static void EndClip()
     {
+        if (_clip is null)
+        {
+            return;
+        }
+        _clip = null;
         Raylib.EndScissorMode();
         Recorder?.EndClip();
+    }
+
+    /// <summary>Goes back to the frame's own clip after a clip of a part: the game area, or none when the game fills the window.</summary>
+    public static void FrameClip()
+    {
+        if (_frameClip is { } c)
+        {
+            Clip(c.X, c.Y, c.Width, c.Height);
+        }
+        else
+        {
+            EndClip();
+        }
+    }
+
+    /// <summary>Starts a frame's drawing clipped to <paramref name="clip"/>, or to nothing.</summary>
+    public static void BeginFrame((int X, int Y, int Width, int Height)? clip)
+    {
+        // A clip still on here was left by a frame that did not end (an earlier window): the device starts without one.
+        if (_clip is not null)
+        {
+            _clip = null;
+            Raylib.EndScissorMode();
+        }
+        _frameClip = clip;
+        FrameClip();
+    }
+
+    /// <summary>The outline of a rounded rectangle (the keyboard's focus ring).</summary>
+    public static void RoundedLines(Rectangle r, float roundness, int segments, float thickness, Color colour)
+    {
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thickness, colour);
+        Recorder?.RoundedLines(r, roundness, segments, thickness, colour);
     }
 }

@@ -18,4 +18,6 @@ internal unsafe interface IDrawRecorder
     void Clip(int x, int y, int width, int height);
 
     void EndClip();
+
+    void RoundedLines(Rectangle r, float roundness, int segments, float thickness, Color colour);
 }

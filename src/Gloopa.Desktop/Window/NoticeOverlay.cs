@@ -66,7 +66,7 @@ internal sealed class NoticeOverlay
                 font = _fonts.For(s);
             }
             var ty = y + 18 * unit + i * lineHeight + (lineHeight - measured.Y) / 2;
-            Raylib.DrawTextEx(font, native, new System.Numerics.Vector2(MathF.Round(x + (w - measured.X) / 2), MathF.Round(ty)), s, spacing, white);
+            DrawCalls.Text(font, native, new System.Numerics.Vector2(MathF.Round(x + (w - measured.X) / 2), MathF.Round(ty)), s, spacing, white);
         }
     }
 }

@@ -25,10 +25,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public IReadOnlyList<(EngineTexture Texture, Rectangle Region, int Version)> Placed => _placed;
 
-    /// <summary>Packs <paramref name="pictures"/> (see <see cref="AtlasPacking"/>) and uploads the result; needs the window's graphics context.</summary>
-    public static TextureAtlas Build(IEnumerable<EngineTexture> pictures)
+    /// <summary>Uploads pictures packed before (packing needs no window, so it can run on a worker); needs the window's graphics context.</summary>
+    public static TextureAtlas Upload(AtlasPacking packing)
     {
-        var packing = AtlasPacking.Pack(pictures);
         Texture2D device;
         fixed (byte* p = packing.Pixels)
         {

@@ -151,10 +151,10 @@ internal sealed unsafe class UiDrawer
         if (fill < 1f)
         {
             // A partly filled bar keeps its rounded ends: clip the whole shape instead of squeezing it, then go
-            // back to clipping at the game area (a scissor replaces the one before, it does not nest).
+            // back to the frame's clip (a scissor replaces the one before, it does not nest).
             Clip(dest with { Height = dest.Height + 1 });
             _rounded.Draw(screen, radius, tint);
-            DrawCalls.Clip(_view.X, _view.Y, _view.Width, _view.Height);
+            DrawCalls.FrameClip();
             return;
         }
         _rounded.Draw(screen, radius, tint);
@@ -170,7 +170,7 @@ internal sealed unsafe class UiDrawer
         var gap = 5f * pixelsPerUnit;
         var ring = new Rectangle(screen.X - gap, screen.Y - gap, screen.Width + 2 * gap, screen.Height + 2 * gap);
         var roundness = Math.Clamp(2f * (radius + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, MathF.Max(2f, 3.5f * pixelsPerUnit), FocusRing);
+        DrawCalls.RoundedLines(ring, roundness, 16, MathF.Max(2f, 3.5f * pixelsPerUnit), FocusRing);
     }
 
     private void DrawField(UiInputField field, Rectangle screen, float pixelsPerUnit)
@@ -255,7 +255,7 @@ internal sealed unsafe class UiDrawer
         }
         if (overflow)
         {
-            DrawCalls.Clip(_view.X, _view.Y, _view.Width, _view.Height);
+            DrawCalls.FrameClip();
         }
         return right;
     }
@@ -272,7 +272,7 @@ internal sealed unsafe class UiDrawer
         return x + width;
     }
 
-    /// <summary>Clips to a box inside the game area; <c>DrawCalls.Clip(view)</c> undoes it (scissors do not nest).</summary>
+    /// <summary>Clips to a box inside the game area; <c>DrawCalls.FrameClip</c> undoes it (scissors do not nest).</summary>
     private void Clip(Rectangle box)
     {
         var x0 = Math.Max(_view.X, (int)box.X);

@@ -9,6 +9,7 @@ public sealed class AudioSystem : IDisposable
     private readonly GameRuntime _runtime;
     private readonly List<AudioSource> _sources = new();
     private readonly Stack<OneShotVoice> _spareShots = new();
+    private readonly Stack<List<OneShotVoice>> _spareShotLists = new();
 
     internal AudioSystem(GameRuntime runtime, IAudioOutput output)
     {
@@ -44,6 +45,13 @@ public sealed class AudioSystem : IDisposable
         Stop(s);
         s.Registered = false;
         _sources.Remove(s);
+        // The emptied list of one-shots serves the next source that plays one: a scene rebuilt for every
+        // run then makes no list in its first jump.
+        if (s.OneShots is { } shots)
+        {
+            s.OneShots = null;
+            _spareShotLists.Push(shots);
+        }
     }
 
     internal void Play(AudioSource s)
@@ -165,7 +173,7 @@ public sealed class AudioSystem : IDisposable
         {
             return;
         }
-        s.OneShots ??= new List<OneShotVoice>();
+        s.OneShots ??= _spareShotLists.Count > 0 ? _spareShotLists.Pop() : new List<OneShotVoice>();
         var shot = _spareShots.Count > 0 ? _spareShots.Pop() : new OneShotVoice();
         shot.Set(voice, clip, scale);
         s.OneShots.Add(shot);

@@ -81,18 +81,25 @@ public sealed class SceneObject
     {
         get
         {
-            if (IsDestroyed || Root.IsTemplate)
+            if (IsDestroyed)
             {
                 return false;
             }
-            for (var t = Transform; t is not null; t = t.Parent)
+            // One walk up: an inactive object on the way, or a template at the top, switches this one off.
+            var t = Transform;
+            while (true)
             {
-                if (!t.SceneObject._activeSelf)
+                var obj = t.SceneObject;
+                if (!obj._activeSelf)
                 {
                     return false;
                 }
+                if (t.Parent is null)
+                {
+                    return !obj.IsTemplate;
+                }
+                t = t.Parent;
             }
-            return true;
         }
     }
 
@@ -119,6 +126,7 @@ public sealed class SceneObject
         }
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        SceneStructure.Changed();
         OnHierarchyChanged(was);
     }
 
@@ -224,7 +232,11 @@ public sealed class SceneObject
         new(source.Name, source.Runtime, isTemplate: false);
 
     /// <summary>Sets the own flag of an object that is not yet woken (a copy under construction).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        SceneStructure.Changed();
+    }
 
     /// <summary>Destroys the object at the end of the frame; it is switched off at once.</summary>
     public void Destroy() => Runtime.Destroy(this);
@@ -239,6 +251,7 @@ public sealed class SceneObject
             destroyed.Add(_components[i]);
         }
         IsDestroyed = true;
+        SceneStructure.Changed();
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).SceneObject.DisableAndMarkDestroyed(destroyed);

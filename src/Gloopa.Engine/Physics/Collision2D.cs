@@ -23,6 +23,9 @@ public sealed class Collision2D
         Normal = normal;
     }
 
+    /// <summary>An object for the contact tracker to fill for a pair later.</summary>
+    internal static Collision2D Spare() => new(null!, null!, new Vector2[1]);
+
     /// <summary>This side's collider.</summary>
     public Collider2D Collider { get; private set; }
 

@@ -14,14 +14,23 @@ internal sealed class ContactTracker2D
     private readonly List<PendingBegin> _begins = new();
 
     // The collision objects handed to begin hooks, kept per pair and side so a pair that touches again (the
-    // player meeting the next wall segment, a pooled obstacle come back) reuses its own. Bounded: when full the
-    // oldest entry is replaced. Entries outlive their contacts on purpose; those of destroyed colliders (a scene
-    // that was left) are set aside before the next begins are delivered and serve new pairs, so the first
-    // contacts after a scene reload cost nothing either.
+    // player meeting the next wall segment, a pooled obstacle come back) reuses its own. All of them are made
+    // with the tracker, so no contact ever makes one: a pair met for the first time takes a spare, and once
+    // every one is kept the oldest entry is replaced. Entries outlive their contacts on purpose; those of
+    // destroyed colliders (a scene that was left) are set aside before the next begins are delivered and serve
+    // new pairs.
     private const int KeptCollisions = 64;
-    private readonly List<Collision2D> _kept = new();
-    private readonly Stack<Collision2D> _spare = new();
+    private readonly List<Collision2D> _kept = new(KeptCollisions);
+    private readonly Stack<Collision2D> _spare = new(KeptCollisions);
     private int _nextReplaced;
+
+    public ContactTracker2D()
+    {
+        for (var i = 0; i < KeptCollisions; i++)
+        {
+            _spare.Push(Collision2D.Spare());
+        }
+    }
 
     public int ActiveCount => _active.Count;
 
@@ -101,14 +110,6 @@ internal sealed class ContactTracker2D
         }
     }
 
-    public void Clear()
-    {
-        _active.Clear();
-        _begins.Clear();
-        _kept.Clear();
-        _spare.Clear();
-        _nextReplaced = 0;
-    }
 
     private void DropDestroyedCollisions()
     {
@@ -143,20 +144,9 @@ internal sealed class ContactTracker2D
                 return c;
             }
         }
-        Collision2D made;
-        if (_spare.Count > 0)
-        {
-            made = _spare.Pop();
-        }
-        else if (_kept.Count >= KeptCollisions)
-        {
-            // The oldest kept pair gives up its object: its hook has returned, so nobody may still read it.
-            made = _kept[_nextReplaced];
-        }
-        else
-        {
-            made = new Collision2D(self, other, new[] { point }, normal);
-        }
+        // Without a spare every object is kept: the oldest kept pair gives up its own. Its hook has returned, so
+        // nobody may still read it.
+        var made = _spare.Count > 0 ? _spare.Pop() : _kept[_nextReplaced];
         made.Retarget(self, other);
         made.Refill(point, normal);
         if (_kept.Count < KeptCollisions)

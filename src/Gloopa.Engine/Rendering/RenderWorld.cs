@@ -239,7 +239,7 @@ public sealed class RenderWorld
         for (var i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
-            var visible = camera is not null && r.Bounds.Intersects(view);
+            var visible = camera is not null && r.WorldBounds.Intersects(view);
             if (visible && !r.IsVisible)
             {
                 _cameIntoView.Add(r);

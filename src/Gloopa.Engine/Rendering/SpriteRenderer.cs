@@ -12,12 +12,39 @@ public sealed class SpriteRenderer : Component
     internal bool Joining;
     private int _sortingOrder;
 
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private Vector2 _size;
+
+    // The world bounds as the visibility pass last computed them; they hold while the transform stays fresh
+    // with the same change count, no texture changed size and neither the sprite nor the size was set.
+    private Transform? _transform;
+    private bool _boundsKnown;
+    private int _boundsChanges;
+    private int _boundsTextureSizes;
+    private Bounds2D _bounds;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            _boundsKnown = false;
+        }
+    }
 
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Drawing size in local units; when zero, the sprite's own size.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            _boundsKnown = false;
+        }
+    }
 
     /// <summary>Shared material; its main-texture offset scrolls the sprite's texture.</summary>
     public Material? Material { get; set; }
@@ -65,7 +92,32 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    protected internal override void OnEnabled() => Runtime.Rendering.Add(this);
+    /// <summary><see cref="Bounds"/>, computed again only after a change; for renderers in the render world.</summary>
+    internal Bounds2D WorldBounds
+    {
+        get
+        {
+            var t = _transform!;
+            var textureSizes = Texture.SizeChanges;
+            if (!_boundsKnown || t.IsStale || t.Changes != _boundsChanges || textureSizes != _boundsTextureSizes)
+            {
+                _bounds = Bounds;
+                // Reading the world values left the transform fresh: any later change here or above counts.
+                _boundsChanges = t.Changes;
+                _boundsTextureSizes = textureSizes;
+                _boundsKnown = !t.IsStale;
+            }
+            return _bounds;
+        }
+    }
+
+    protected internal override void OnEnabled()
+    {
+        // A copy shares the fields of its source until here: its own transform is taken when it joins the world.
+        _transform = Transform;
+        _boundsKnown = false;
+        Runtime.Rendering.Add(this);
+    }
 
     protected internal override void OnCopied(Component source)
     {

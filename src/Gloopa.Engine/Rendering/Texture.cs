@@ -24,9 +24,32 @@ public class Texture
 
     public string Name { get; }
 
-    public int Width { get; protected set; }
+    private int _width;
+    private int _height;
+    private static int _sizeChanges;
 
-    public int Height { get; protected set; }
+    public int Width
+    {
+        get => _width;
+        protected set
+        {
+            _width = value;
+            Interlocked.Increment(ref _sizeChanges);
+        }
+    }
+
+    public int Height
+    {
+        get => _height;
+        protected set
+        {
+            _height = value;
+            Interlocked.Increment(ref _sizeChanges);
+        }
+    }
+
+    /// <summary>Changes whenever any texture changes size: sizes read from textures hold while it stays the same.</summary>
+    internal static int SizeChanges => Volatile.Read(ref _sizeChanges);
 
     public byte[] Pixels { get; protected set; }
 

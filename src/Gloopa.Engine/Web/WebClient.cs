@@ -47,9 +47,7 @@ public sealed class WebClient : IDisposable
         }
         if (uri is null)
         {
-            // Completed through the queue like every other answer, so a caller never sees it finish inside Send.
-            var failure = new Outcome(FetchResult.Failed($"not an http or https address: \"{request.Url}\""), null, null);
-            _runtime.MainThread.Post(() => Complete(request, failure));
+            PostRefusal(request);
             return;
         }
         // What a request needs to go out again is kept on it: a probe sent every second makes no garbage here.
@@ -63,6 +61,16 @@ public sealed class WebClient : IDisposable
         var send = request.Sending ??= new WebSend(request);
         send.Set(this, uri, kind, timeout, dropped.Token, _runtime.MainThread);
         ThreadPool.UnsafeQueueUserWorkItem(send, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Completed through the queue like every other answer, so a caller never sees it finish inside Send. Kept out
+    /// of <see cref="Send"/>: a lambda there would make its captured request a closure on every send.
+    /// </summary>
+    private void PostRefusal(WebRequest request)
+    {
+        var failure = new Outcome(FetchResult.Failed($"not an http or https address: \"{request.Url}\""), null, null);
+        _runtime.MainThread.Post(() => Complete(request, failure));
     }
 
     /// <summary>Worker: fetches and decodes; the result is applied on the main thread. Nothing comes back once dropped.</summary>

@@ -61,7 +61,32 @@ public partial class GameManager
     }
 
     /// <summary>Number of active copies in both pools together.</summary>
-    public int GetCount() => CountActive(obstacleRectanglePrefabList) + CountActive(obstacleCarrePrefabList);
+    public int GetCount()
+    {
+        // The spawner asks every frame; the pools are walked again only when an object anywhere was switched,
+        // destroyed or moved, or a pool changed, since nothing else changes what the walk finds.
+        var graph = SceneStructure.Version;
+        var rectangles = obstacleRectanglePrefabList;
+        var squares = obstacleCarrePrefabList;
+        if (graph != _countedAt || rectangles != _countedRectangles || squares != _countedSquares
+            || rectangles.Count != _countedRectangleCount || squares.Count != _countedSquareCount)
+        {
+            _counted = CountActive(rectangles) + CountActive(squares);
+            _countedAt = graph;
+            _countedRectangles = rectangles;
+            _countedSquares = squares;
+            _countedRectangleCount = rectangles.Count;
+            _countedSquareCount = squares.Count;
+        }
+        return _counted;
+    }
+
+    private long _countedAt = -1;
+    private int _counted;
+    private List<Transform>? _countedRectangles;
+    private List<Transform>? _countedSquares;
+    private int _countedRectangleCount;
+    private int _countedSquareCount;
 
     private static int CountActive(List<Transform> pool)
     {

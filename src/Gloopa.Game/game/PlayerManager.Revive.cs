@@ -70,6 +70,7 @@ public partial class PlayerManager
         // On towards the wall of the half it is in.
         _rigidbody.Velocity = new Vector2(Transform.Position.X >= 0 ? ConstantForceX : -ConstantForceX, ConstantForceY);
         StartRoutine(CoUpdate());
+        _gameOverBody = CoroutLaunchGameOver();
         var cameraManager = mainCameraManager;
         if (cameraManager is not null)
         {

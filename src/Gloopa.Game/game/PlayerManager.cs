@@ -80,6 +80,7 @@ public partial class PlayerManager : MonoBehaviorHelper
         }
         // The first move goes towards the left wall, climbing.
         _rigidbody.Velocity = new Vector2(-ConstantForceX, ConstantForceY);
+        _gameOverBody = CoroutLaunchGameOver();
         StartRoutine(OnStartDelay());
     }
 
@@ -177,6 +178,10 @@ public partial class PlayerManager : MonoBehaviorHelper
         _shake = StartRoutine(_shakeBody);
     }
 
+    // The game-over sequence of the next hit, made when the run starts or goes on after a revive: the hit may
+    // come in a frame that also scores, and that frame then makes no routine body.
+    private IEnumerator? _gameOverBody;
+
     public void LaunchGameOver()
     {
         if (isGameOver)
@@ -184,7 +189,9 @@ public partial class PlayerManager : MonoBehaviorHelper
             return;
         }
         isGameOver = true;
-        StartRoutine(CoroutLaunchGameOver());
+        var body = _gameOverBody ?? CoroutLaunchGameOver();
+        _gameOverBody = null;
+        StartRoutine(body);
     }
 
     /// <summary>The game-over sequence: freeze at the hit point, then the revive offer or, once it was used, the end 3 s later.</summary>

@@ -10,10 +10,11 @@ namespace Gloopa.Game.Scene;
 /// </summary>
 public sealed class GameAssets
 {
-    private static GameAssets? _shared;
+    // Threads that ask at once (a host paints the set on a worker while its main thread may ask too) wait for the one set.
+    private static readonly Lazy<GameAssets> _shared = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The process-wide set, made on first use.</summary>
-    public static GameAssets Shared => _shared ??= Create();
+    /// <summary>The process-wide set, made on first use; made once even when several threads ask for it first at once.</summary>
+    public static GameAssets Shared => _shared.Value;
 
     public required Texture Player { get; init; }
     public required Texture Bar { get; init; }
