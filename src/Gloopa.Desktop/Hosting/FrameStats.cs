@@ -34,6 +34,9 @@ internal sealed class FrameStats
     /// <summary>Bytes the main thread allocated per frame after the first <see cref="Settle"/> frames.</summary>
     public double BytesPerFrame => _bytesFrames > 0 ? (double)_bytes / _bytesFrames : double.NaN;
 
+    /// <summary>The work of frame <paramref name="frame"/> (counted from 0) in milliseconds, while it is still kept.</summary>
+    public float WorkMs(long frame) => _workMs[frame % _workMs.Length];
+
     /// <summary>Marks the end of the frame's own work, just before the buffer swap and the frame-rate wait.</summary>
     public void WorkDone() => _workEnd = Stopwatch.GetTimestamp();
 
