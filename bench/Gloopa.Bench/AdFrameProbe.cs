@@ -20,6 +20,7 @@ internal sealed class AdFrameProbe : IFrameProbe
     private const int Tail = 60;
 
     private readonly float[] _frameMs;
+    private readonly float[] _workMs;
     private readonly bool[] _inAd;
     private readonly long[] _bytes;
     private long _last;
@@ -31,6 +32,7 @@ internal sealed class AdFrameProbe : IFrameProbe
     public AdFrameProbe(int capacity)
     {
         _frameMs = new float[capacity];
+        _workMs = new float[capacity];
         _inAd = new bool[capacity];
         _bytes = new long[capacity];
     }
@@ -81,7 +83,14 @@ internal sealed class AdFrameProbe : IFrameProbe
         Frames++;
     }
 
-    public void Finished(FrameStats stats) => Summary = stats.Summary();
+    public void Finished(FrameStats stats)
+    {
+        Summary = stats.Summary();
+        for (var i = 0; i < Frames; i++)
+        {
+            _workMs[i] = stats.WorkMs(i);
+        }
+    }
 
     private void AcceptFirstOffer(GameRuntime runtime)
     {
@@ -119,10 +128,14 @@ internal sealed class AdFrameProbe : IFrameProbe
         return (total, frames[frames.Count / 2]);
     }
 
-    /// <summary>Longest frame, its count and the frames over <paramref name="overMs"/>, of the ad's frames or of the others.</summary>
-    public (double Max, int Count, int Over) Longest(bool inAd, double overMs)
+    /// <summary>
+    /// Longest frame, its count and the frames over <paramref name="overMs"/>, of the ad's frames or of the others;
+    /// and the longest work among them (input, step, sound, drawing calls: the program's part, before the swap and the wait).
+    /// </summary>
+    public (double Max, int Count, int Over, double MaxWork) Longest(bool inAd, double overMs)
     {
         double max = 0;
+        double maxWork = 0;
         var count = 0;
         var over = 0;
         // The first frames are the start-up's (window, fonts, first uploads): not the ad's business.
@@ -134,11 +147,12 @@ internal sealed class AdFrameProbe : IFrameProbe
             }
             count++;
             max = Math.Max(max, _frameMs[i]);
+            maxWork = Math.Max(maxWork, _workMs[i]);
             if (_frameMs[i] > overMs)
             {
                 over++;
             }
         }
-        return (max, count, over);
+        return (max, count, over, maxWork);
     }
 }

@@ -53,7 +53,7 @@ public static class AdWindowBench
         var rest = probe.Longest(inAd: false, HitchMs);
         var (adBytes, medianBytes) = probe.AdBytes();
         Console.WriteLine($"program: {probe.Summary}");
-        Console.WriteLine($"{probe.Ads} video ads; their frames: {ad.Count}, longest {ad.Max:F1} ms, {ad.Over} over {HitchMs} ms, {probe.Uploads} video frames uploaded (last ad), main thread allocated {adBytes / 1024.0:F0} KB in them, {medianBytes} B in the median one; other frames: {rest.Count}, longest {rest.Max:F1} ms, {rest.Over} over {HitchMs} ms");
+        Console.WriteLine($"{probe.Ads} video ads; their frames: {ad.Count}, longest {ad.Max:F1} ms, {ad.Over} over {HitchMs} ms, {probe.Uploads} video frames uploaded (last ad), main thread allocated {adBytes / 1024.0:F0} KB in them, {medianBytes} B in the median one, longest work {ad.MaxWork:F1} ms; other frames: {rest.Count}, longest {rest.Max:F1} ms, {rest.Over} over {HitchMs} ms, longest work {rest.MaxWork:F1} ms");
         if (probe.Ads == 0)
         {
             return new[] { new BenchRow("window: longest frame around a video ad", "no ad", $"no revive ad was taken in {frames} frames", Command) };
@@ -62,7 +62,7 @@ public static class AdWindowBench
         {
             new BenchRow($"window: longest frame while a revive video ad starts, plays and ends ({probe.Ads} ad in {probe.Frames} frames)",
                 $"{ad.Max:F1} ms max over {ad.Count} frames, {ad.Over} over {HitchMs:F0} ms",
-                $"the rest of the same run: {rest.Max:F1} ms max over {rest.Count} frames ({rest.Over} over {HitchMs:F0} ms); {probe.Uploads} video frames uploaded to the device during the (last) 5 s 30 fps ad; main thread allocated {adBytes / 1024.0:F0} KB in the ad's frames (render texture, sound buffer), {medianBytes} B in the median one; frame = end of work to end of work, swap and 60 fps wait included; the bench's own build (JIT; ./play runs ReadyToRun); Xvfb + Mesa software GL",
+                $"longest work of those frames (the program's part: input, step, sound, drawing calls, before the swap and the wait) {ad.MaxWork:F1} ms; the rest of the same run: {rest.Max:F1} ms max over {rest.Count} frames ({rest.Over} over {HitchMs:F0} ms), longest work {rest.MaxWork:F1} ms; {probe.Uploads} video frames uploaded to the device during the (last) 5 s 30 fps ad; main thread allocated {adBytes / 1024.0:F0} KB in the ad's frames (render texture, sound buffer), {medianBytes} B in the median one; frame = end of work to end of work, swap and 60 fps wait included; the bench's own build (JIT; ./play runs ReadyToRun); Xvfb + Mesa software GL",
                 Command),
         };
     }

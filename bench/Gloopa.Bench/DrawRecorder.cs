@@ -13,9 +13,12 @@ namespace Gloopa.Bench;
 /// </summary>
 internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
 {
-    private readonly Dictionary<nint, nint> _texts = new();
-    private readonly Dictionary<(uint Id, int Width, int Height), int> _slots = new();
-    private readonly List<nint> _owned = new();
+    // Made large enough for every text and texture of a run: the recorder runs inside the frame the program
+    // counts its main thread's allocations over, so growing them would be counted as the program's.
+    private const int ExpectedTexts = 4096;
+    private readonly Dictionary<nint, nint> _texts = new(ExpectedTexts);
+    private readonly Dictionary<(uint Id, int Width, int Height), int> _slots = new(64);
+    private readonly List<nint> _owned = new(ExpectedTexts);
     private DrawRecord[] _records;
     private DrawRecord[] _frame = new DrawRecord[512];
     private int _frameCount;
@@ -36,7 +39,7 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     public List<int> FrameEnds { get; }
 
     /// <summary>The pixels of every texture drawn, by slot, with whether its sources reach past its edges (tiled).</summary>
-    public List<(Image Pixels, bool Tiled)> Textures { get; } = new();
+    public List<(Image Pixels, bool Tiled)> Textures { get; } = new(64);
 
     /// <summary>
     /// Texture changes per recorded frame: a call drawn with another texture than the call before it (a rectangle

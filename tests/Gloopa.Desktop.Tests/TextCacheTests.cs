@@ -45,4 +45,25 @@ public class TextCacheTests
             Assert.Equal(text, Read(cache, new string(text.AsSpan())));
         }
     }
+
+    [Fact]
+    public void New_texts_allocate_nothing_even_past_the_limit_where_the_cache_starts_over()
+    {
+        using var cache = new TextCache();
+        // A run's scores, each a new string object; made before the count, as the game makes them.
+        var texts = Enumerable.Range(0, 2500).Select(i => "best: " + i).ToArray();
+        var copies = texts.Select(t => new string(t.AsSpan())).ToArray();
+        Buffer(cache, "warm");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < texts.Length; i++)
+        {
+            Buffer(cache, texts[i]);
+            Buffer(cache, copies[i]);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("best: 2499", Read(cache, copies[^1]));
+    }
 }

@@ -12,11 +12,12 @@ internal sealed unsafe class TextCache : IDisposable
     /// <summary>More different texts than this (a long session of changing scores) and the cache starts over.</summary>
     private const int MaxEntries = 1024;
 
-    private readonly Dictionary<string, nint> _buffers = new(StringComparer.Ordinal);
+    // Both made at their full size, so a new text (a score reached for the first time) never grows them mid-run.
+    private readonly Dictionary<string, nint> _buffers = new(MaxEntries, StringComparer.Ordinal);
 
     // The same string object drawn again (a text that did not change) is found by its identity, without
     // hashing its characters; only a new string object is looked up by its text.
-    private readonly Dictionary<string, nint> _byIdentity = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, nint> _byIdentity = new(MaxEntries, ReferenceEqualityComparer.Instance);
 
     public int Count => _buffers.Count;
 
@@ -57,9 +58,10 @@ internal sealed unsafe class TextCache : IDisposable
 
     private void Clear()
     {
-        foreach (var p in _buffers.Values)
+        // Over the pairs: the first walk of Values would make its collection object mid-run.
+        foreach (var pair in _buffers)
         {
-            NativeMemory.Free((void*)p);
+            NativeMemory.Free((void*)pair.Value);
         }
         _buffers.Clear();
         _byIdentity.Clear();
