@@ -38,7 +38,7 @@ public static partial class WindowBench
         var bareFirst = Median(bare, s => s.FirstFrame);
         var gameStop = Median(game, s => s.Shutdown);
         var bareStop = Median(bare, s => s.Shutdown);
-        var build = play == AppContext.BaseDirectory ? "the bench's own build (JIT)" : "the build ./play runs (ReadyToRun)";
+        var build = play == AppContext.BaseDirectory ? "the bench's own build (JIT)" : "the build ./play runs (self-contained, one ReadyToRun image with the .NET libraries)";
         return new[]
         {
             new BenchRow("window: process start to first frame drawn", $"{gameFirst:F0} ms median of {starts}",

@@ -39,10 +39,19 @@ internal static class AdPathWarmUp
 
     private static void PrepareNamespace(Assembly assembly, string space)
     {
-        foreach (var type in assembly.GetTypes())
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var type in types)
         {
             // Nested types (iterators, closures) are reached through their declaring type.
-            if (!type.IsNested && type.Namespace == space)
+            if (type is { IsNested: false } && type.Namespace == space)
             {
                 PrepareType(type);
             }
@@ -82,9 +91,10 @@ internal static class AdPathWarmUp
         {
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException)
+        catch (Exception)
         {
-            // Not compilable on its own (a runtime-provided body): it is compiled when it first runs.
+            // Not compilable on its own (a runtime-provided body, a missing dependency): it is compiled when it
+            // first runs. A warm-up must never take the game down.
         }
     }
 }

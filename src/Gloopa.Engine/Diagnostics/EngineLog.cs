@@ -20,6 +20,7 @@ public sealed class EngineLog : IDisposable
     private readonly StreamWriter? _file;
     private readonly bool _console;
     private readonly bool _fileMissing;
+    private char[] _line = new char[256];
 
     public EngineLog(string? filePath = null, bool console = true)
     {
@@ -143,12 +144,7 @@ public sealed class EngineLog : IDisposable
             {
                 try
                 {
-                    // The time stamp is formatted in place: a line a frame (an ad's timer) makes no garbage here.
-                    Span<char> stamp = stackalloc char[24];
-                    DateTime.UtcNow.TryFormat(stamp, out var length, "yyyy-MM-dd HH:mm:ss.fff");
-                    _file.Write(stamp.Slice(0, length));
-                    _file.Write(' ');
-                    _file.WriteLine(text);
+                    _file.WriteLine(FileLine(text));
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
@@ -175,6 +171,28 @@ public sealed class EngineLog : IDisposable
                 Console.Error.WriteLine($"[error] log listener failed: {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// "time text", put together in a buffer kept for it (under the file's lock), so a line a frame (an ad's timer)
+    /// makes no garbage here, and written in one piece: the writer flushes at every write.
+    /// </summary>
+    private ReadOnlySpan<char> FileLine(string text)
+    {
+        Span<char> stamp = stackalloc char[64];
+        if (!DateTime.UtcNow.TryFormat(stamp, out var length, "yyyy-MM-dd HH:mm:ss.fff"))
+        {
+            length = 0;
+        }
+        var total = length + 1 + text.Length;
+        if (_line.Length < total)
+        {
+            _line = new char[Math.Max(_line.Length * 2, total)];
+        }
+        stamp.Slice(0, length).CopyTo(_line);
+        _line[length] = ' ';
+        text.CopyTo(_line.AsSpan(length + 1));
+        return _line.AsSpan(0, total);
     }
 
     private void WriteConsole(LogLevel level, string text, bool notable)
