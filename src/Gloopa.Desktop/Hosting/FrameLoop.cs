@@ -153,7 +153,7 @@ internal sealed class FrameLoop
             Probe?.AfterWork(_runtime, world.LastDrawn);
             Raylib.EndDrawing();
             textures.EndFrame();
-            _stats.Tick();
+            _stats.Tick(last: ending);
             if (frame == 0)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -6,7 +6,8 @@ namespace Gloopa.Desktop.Hosting;
 /// <summary>
 /// Times of the frames of a run, kept without allocating and summed up in one log line at the end: the whole
 /// frame (paced by the target frame rate), the work in it (input, engine step, sound, drawing, before the
-/// buffer swap and the wait), and what the main thread allocated per frame once start-up is over.
+/// buffer swap and the wait), and what the main thread allocated per frame once start-up is over, up to the
+/// frame the loop ends on, which begins the exit (the services' stop, a screenshot) and is left out of it.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -20,6 +21,7 @@ internal sealed class FrameStats
     private long _workEnd;
     private long _bytesAtSettle;
     private long _bytes;
+    private long _bytesFrames;
 
     public FrameStats(int capacity = 1 << 16)
     {
@@ -30,7 +32,7 @@ internal sealed class FrameStats
     public long Count => _count;
 
     /// <summary>Bytes the main thread allocated per frame after the first <see cref="Settle"/> frames.</summary>
-    public double BytesPerFrame => _count > Settle ? (double)_bytes / (_count - Settle) : double.NaN;
+    public double BytesPerFrame => _bytesFrames > 0 ? (double)_bytes / _bytesFrames : double.NaN;
 
     /// <summary>The work of frame <paramref name="frame"/> (counted from 0) in milliseconds, while it is still kept.</summary>
     public float WorkMs(long frame) => _workMs[frame % _workMs.Length];
@@ -38,8 +40,8 @@ internal sealed class FrameStats
     /// <summary>Marks the end of the frame's own work, just before the buffer swap and the frame-rate wait.</summary>
     public void WorkDone() => _workEnd = Stopwatch.GetTimestamp();
 
-    /// <summary>Marks the end of a frame.</summary>
-    public void Tick()
+    /// <summary>Marks the end of a frame; the loop's <paramref name="last"/> frame counts in the times only.</summary>
+    public void Tick(bool last = false)
     {
         var now = Stopwatch.GetTimestamp();
         var slot = _count % _frameMs.Length;
@@ -51,9 +53,10 @@ internal sealed class FrameStats
         {
             _bytesAtSettle = GC.GetAllocatedBytesForCurrentThread();
         }
-        else if (_count > Settle)
+        else if (_count > Settle && !last)
         {
             _bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtSettle;
+            _bytesFrames = _count - Settle;
         }
     }
 
@@ -70,7 +73,7 @@ internal sealed class FrameStats
         }
         var frame = Sorted(_frameMs, n);
         var work = Sorted(_workMs, n);
-        var allocation = _count > Settle
+        var allocation = _bytesFrames > 0
             ? string.Create(CultureInfo.InvariantCulture, $"main thread allocated {BytesPerFrame:F0} bytes per frame after frame {Settle}")
             : $"allocation not counted in runs of {Settle} frames or fewer";
         return string.Create(CultureInfo.InvariantCulture,
