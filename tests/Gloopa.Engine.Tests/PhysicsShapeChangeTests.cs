@@ -14,6 +14,7 @@ public class PhysicsShapeChangeTests
     public static TheoryData<string> Changes => new()
     {
         "own position", "parent position", "parent scale", "box size", "offset", "circle radius", "new parent",
+        "trigger made solid",
     };
 
     /// <summary>A wall out of the way for some steps, then moved into the body's path by one kind of change.</summary>
@@ -37,11 +38,14 @@ public class PhysicsShapeChangeTests
             ((BoxCollider2D)shape).Size = change == "box size" ? new Vector2(1, 1) : new Vector2(1, 20);
         }
         wall.AddComponent<ContactRecorder>();
+        // In the way but a trigger, which stops nothing.
+        shape.IsTrigger = change == "trigger made solid";
         // Out of the way: too far to the right for the body to reach, or too small to reach the path at y = 0.
         wall.Transform.Position = change switch
         {
             "box size" => new Vector3(5, 8, 0),
             "circle radius" => new Vector3(20, 0, 0),
+            "trigger made solid" => new Vector3(5, 0, 0),
             _ => new Vector3(50, 0, 0),
         };
         var other = new SceneObject("other");
@@ -73,6 +77,9 @@ public class PhysicsShapeChangeTests
                 break;
             case "new parent":
                 wall.Transform.SetParent(other.Transform, keepWorld: false);
+                break;
+            case "trigger made solid":
+                shape.IsTrigger = false;
                 break;
         }
         t.Steps(60);

@@ -4,8 +4,6 @@ using Gloopa.Engine.Physics;
 using Gloopa.Engine.Timing;
 using Gloopa.Engine.UI;
 using Gloopa.Game.Scene;
-using Gloopa.LocalServices;
-using Korbex.Vantrel;
 using Quillmarsh.Splotchwick;
 using Bot = Gloopa.Game.Autopilot.Autopilot;
 
@@ -38,30 +36,11 @@ public class FrameAllocationTests
     public async Task Flying_and_scoring_frames_allocate_nothing_once_warmed(bool full, bool autopilot)
     {
         var folder = GameTestRuntime.NewFolder();
-        var previousConfig = GameConfig.Current;
-        GameStatics.ResetForTests();
-        API_Manager.ResetStatics();
-        QX_AdPlay.ResetStatics();
-        VTLAdBridge.ResetStatics();
+        FullSceneServices.ResetStatics();
+        var services = full ? await FullSceneServices.StartAsync(Path.Combine(folder, "services"), "gloopa-allocation-test") : null;
         Utils.SeedForTests(777);
-        LocalServicesHost? services = null;
         try
         {
-            if (full)
-            {
-                services = await LocalServicesHost.StartAsync(new LocalServicesOptions
-                {
-                    DataDirectory = Path.Combine(folder, "services"),
-                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-                });
-                GameConfig.Current = new GameConfig
-                {
-                    BackendBaseUrl = services.BackendUrl,
-                    IdentityBaseUrl = services.IdentityUrl,
-                    ConnectivityProbeUrl = services.ProbeUrl,
-                    PushAppId = "gloopa-allocation-test",
-                };
-            }
             var clock = new ManualClock();
             using var runtime = new GameRuntime(new RuntimeOptions
             {
@@ -118,15 +97,11 @@ public class FrameAllocationTests
         }
         finally
         {
-            GameConfig.Current = previousConfig;
             if (services is not null)
             {
                 await services.DisposeAsync();
             }
-            GameStatics.ResetForTests();
-            API_Manager.ResetStatics();
-            QX_AdPlay.ResetStatics();
-            VTLAdBridge.ResetStatics();
+            FullSceneServices.ResetStatics();
             ApiTestRuntime.DeleteFolder(folder);
         }
     }

@@ -50,25 +50,10 @@ internal sealed class SoakDriver
     {
         var report = new SoakReport { RunsAsked = runs, Seed = Seed };
         var folder = GameTestRuntime.NewFolder();
-        var previousConfig = GameConfig.Current;
-        GameStatics.ResetForTests();
-        API_Manager.ResetStatics();
-        QX_AdPlay.ResetStatics();
-        VTLAdBridge.ResetStatics();
-        var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
-        {
-            DataDirectory = Path.Combine(folder, "services"),
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-        });
+        var full = await FullSceneServices.StartAsync(Path.Combine(folder, "services"), "gloopa-soak");
+        var services = full.Host;
         try
         {
-            GameConfig.Current = new GameConfig
-            {
-                BackendBaseUrl = services.BackendUrl,
-                IdentityBaseUrl = services.IdentityUrl,
-                ConnectivityProbeUrl = services.ProbeUrl,
-                PushAppId = "gloopa-soak",
-            };
             var clock = new ManualClock();
             var decoder = new Gloopa.Engine.Video.SyntheticVideoDecoder(MediaSeconds);
             using var runtime = new GameRuntime(new RuntimeOptions
@@ -101,12 +86,7 @@ internal sealed class SoakDriver
         }
         finally
         {
-            GameConfig.Current = previousConfig;
-            await services.DisposeAsync();
-            GameStatics.ResetForTests();
-            API_Manager.ResetStatics();
-            QX_AdPlay.ResetStatics();
-            VTLAdBridge.ResetStatics();
+            await full.DisposeAsync();
             ApiTestRuntime.DeleteFolder(folder);
         }
         return report;

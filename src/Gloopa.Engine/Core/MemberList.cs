@@ -16,6 +16,9 @@ internal sealed class MemberList<T> where T : Component
 
     public int Count => _items.Count - _holes;
 
+    /// <summary>Counts the members joining and leaving.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>The member at a slot, or null for a hole.</summary>
     public T? this[int slot] => _items[slot];
 
@@ -29,6 +32,7 @@ internal sealed class MemberList<T> where T : Component
         }
         item.WorldSlot = _items.Count;
         _items.Add(item);
+        Changes++;
     }
 
     public bool Remove(T item)
@@ -40,6 +44,7 @@ internal sealed class MemberList<T> where T : Component
         _items[item.WorldSlot] = null;
         item.WorldSlot = -1;
         _holes++;
+        Changes++;
         return true;
     }
 

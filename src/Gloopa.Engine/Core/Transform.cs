@@ -124,6 +124,9 @@ public sealed class Transform
     /// </summary>
     internal int Changes { get; private set; }
 
+    /// <summary>The enabled colliders of this object, told when the world values go stale; null when none.</summary>
+    internal List<Physics.Collider2D>? Colliders;
+
     /// <summary>The world values wait to be computed again after a change here or above.</summary>
     internal bool IsStale => _stale;
 
@@ -135,6 +138,13 @@ public sealed class Transform
         }
         _stale = true;
         Changes++;
+        if (Colliders is { } colliders)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].NoteMoved();
+            }
+        }
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkStale();

@@ -24,7 +24,20 @@ public abstract class Collider2D : Component
     private RigidBody2D? _body;
     private long _bodyStructure = -1;
 
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            NoteMoved();
+        }
+    }
+
+    /// <summary>Waiting in the world's list of colliders to read again at the next step.</summary>
+    internal bool MoveQueued;
 
     /// <summary>Centre of the shape relative to the object, in its local units.</summary>
     public Vector2 Offset
@@ -34,6 +47,7 @@ public abstract class Collider2D : Component
         {
             _offset = value;
             _shapeKnown = false;
+            NoteMoved();
         }
     }
 
@@ -111,7 +125,21 @@ public abstract class Collider2D : Component
     private protected abstract void ComputeWorldSize(out Vector2 halfSize, out float radius);
 
     /// <summary>An own value of the shape changed: the next step reads the world shape again.</summary>
-    private protected void ShapeChanged() => _shapeKnown = false;
+    private protected void ShapeChanged()
+    {
+        _shapeKnown = false;
+        NoteMoved();
+    }
+
+    /// <summary>The shape or its place may have changed: a collider in the world is read again at the next step.</summary>
+    internal void NoteMoved()
+    {
+        if (!MoveQueued && WorldSlot >= 0)
+        {
+            MoveQueued = true;
+            Runtime.Physics.Moved(this);
+        }
+    }
 
     protected internal override void OnEnabled()
     {
@@ -119,8 +147,14 @@ public abstract class Collider2D : Component
         _transform = Transform;
         _shapeKnown = false;
         _bodyStructure = -1;
+        MoveQueued = false;
+        (_transform.Colliders ??= new List<Collider2D>()).Add(this);
         Runtime.Physics.Add(this);
     }
 
-    protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        _transform?.Colliders?.Remove(this);
+        Runtime.Physics.Remove(this);
+    }
 }

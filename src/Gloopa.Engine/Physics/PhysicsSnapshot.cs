@@ -21,7 +21,12 @@ internal sealed class PhysicsSnapshot
     /// <summary>The narrowest shape of the step, which bounds the length of a sub-step.</summary>
     public float Thinnest;
 
-    public void Take(List<RigidBody2D> bodies, List<Collider2D> colliders)
+    /// <summary>
+    /// Reads the bodies and colliders. With <paramref name="keepStatic"/> the colliders are the ones of the last
+    /// step in the same order and attached to the same bodies, so a static shape of the last step is kept
+    /// unless its collider is in <paramref name="moved"/>; shapes on bodies are always read.
+    /// </summary>
+    public void Take(List<RigidBody2D> bodies, List<Collider2D> colliders, bool keepStatic, List<Collider2D> moved)
     {
         if (States.Length < bodies.Count)
         {
@@ -42,31 +47,61 @@ internal sealed class PhysicsSnapshot
         }
         BodyCount = bodies.Count;
 
-        ShapeCount = 0;
         Thinnest = float.PositiveInfinity;
-        if (Shapes.Length < colliders.Count)
+        if (keepStatic && ShapeCount == colliders.Count)
         {
-            Shapes = new PhysicsShape[Math.Max(colliders.Count, Shapes.Length * 2)];
-            SolidOfBody = new int[Shapes.Length];
-        }
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            ref var s = ref Shapes[ShapeCount];
-            s.Collider = c;
-            s.IsTrigger = c.IsTrigger;
-            s.Body = BodyIndexOf(c);
-            s.IsCircle = c.IsCircle;
-            c.ReadWorldShape(out s.Center, out s.HalfSize, out s.Radius);
-            s.Offset = s.Body >= 0 ? s.Center - States[s.Body].Position : Vector2.Zero;
-            var thickness = s.Thickness;
-            if (thickness > 0f && thickness < Thinnest)
+            for (var i = 0; i < moved.Count; i++)
             {
-                Thinnest = thickness;
+                var slot = moved[i].WorldSlot;
+                if (slot >= 0 && slot < ShapeCount && ReferenceEquals(Shapes[slot].Collider, moved[i]))
+                {
+                    ReadShape(slot, moved[i]);
+                }
             }
-            ShapeCount++;
+            for (var i = 0; i < ShapeCount; i++)
+            {
+                if (Shapes[i].Body >= 0)
+                {
+                    ReadShape(i, Shapes[i].Collider);
+                }
+                NoteThickness(Shapes[i]);
+            }
+        }
+        else
+        {
+            if (Shapes.Length < colliders.Count)
+            {
+                Shapes = new PhysicsShape[Math.Max(colliders.Count, Shapes.Length * 2)];
+                SolidOfBody = new int[Shapes.Length];
+            }
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                ReadShape(i, colliders[i]);
+                NoteThickness(Shapes[i]);
+            }
+            ShapeCount = colliders.Count;
         }
         IndexSolidShapesByBody();
+    }
+
+    private void ReadShape(int slot, Collider2D c)
+    {
+        ref var s = ref Shapes[slot];
+        s.Collider = c;
+        s.IsTrigger = c.IsTrigger;
+        s.Body = BodyIndexOf(c);
+        s.IsCircle = c.IsCircle;
+        c.ReadWorldShape(out s.Center, out s.HalfSize, out s.Radius);
+        s.Offset = s.Body >= 0 ? s.Center - States[s.Body].Position : Vector2.Zero;
+    }
+
+    private void NoteThickness(in PhysicsShape s)
+    {
+        var thickness = s.Thickness;
+        if (thickness > 0f && thickness < Thinnest)
+        {
+            Thinnest = thickness;
+        }
     }
 
     public bool IsDynamic(in PhysicsShape s) => s.Body >= 0 && States[s.Body].IsDynamic;

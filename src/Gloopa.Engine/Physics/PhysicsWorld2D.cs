@@ -21,6 +21,14 @@ public sealed class PhysicsWorld2D
     private readonly BodyMover2D _mover;
     private readonly List<int> _moving = new();
 
+    // What the last snapshot was taken from. While the same colliders and bodies are in the world and the
+    // scene graph kept its shape, the static shapes of the last step still hold, except those of the
+    // colliders that told the world they moved.
+    private readonly List<Collider2D> _moved = new();
+    private int _takenColliders = -1;
+    private int _takenBodies = -1;
+    private long _takenStructure = -1;
+
     internal PhysicsWorld2D(GameRuntime runtime)
     {
         _runtime = runtime;
@@ -47,6 +55,8 @@ public sealed class PhysicsWorld2D
 
     internal void Add(Collider2D collider) => _colliders.Add(collider);
 
+    internal void Moved(Collider2D collider) => _moved.Add(collider);
+
     /// <summary>A collider that leaves forgets its contacts, so it begins anew when it comes back.</summary>
     internal void Remove(Collider2D collider)
     {
@@ -70,7 +80,19 @@ public sealed class PhysicsWorld2D
             _contacts.EndStep();
             return;
         }
-        _snapshot.Take(_bodies.Compact(), _colliders.Compact());
+        var bodies = _bodies.Compact();
+        var colliders = _colliders.Compact();
+        var structure = SceneStructure.Version;
+        var keepStatic = _takenColliders == _colliders.Changes && _takenBodies == _bodies.Changes && _takenStructure == structure;
+        _snapshot.Take(bodies, colliders, keepStatic, _moved);
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].MoveQueued = false;
+        }
+        _moved.Clear();
+        _takenColliders = _colliders.Changes;
+        _takenBodies = _bodies.Changes;
+        _takenStructure = structure;
         _mover.Move(_snapshot, dt, Gravity);
         _snapshot.WriteBack();
         FindContacts();
