@@ -12,6 +12,8 @@ public sealed class Canvas : Component
 {
     internal long CreationOrder;
 
+    internal readonly UiTree Tree = new();
+
     public int SortingOrder { get; set; }
 
     public float ReferenceWidth { get; set; } = 540f;

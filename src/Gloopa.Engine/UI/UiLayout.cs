@@ -10,30 +10,33 @@ internal static class UiLayout
     public static void Walk<TVisitor>(Canvas canvas, in CanvasMapping mapping, ref TVisitor visitor)
         where TVisitor : struct, IUiVisitor
     {
-        var root = canvas.SceneObject;
+        var tree = canvas.Tree;
+        tree.Refresh(canvas.SceneObject);
         var surface = new UiBox(0, 0, mapping.ReferenceWidth, mapping.ReferenceHeight);
-        VisitNode(root, canvas, mapping, surface, UiFrame.Identity, null, ref visitor);
+        VisitNode(tree, 0, canvas, mapping, surface, UiFrame.Identity, null, ref visitor);
     }
 
-    private static void VisitNode<TVisitor>(SceneObject obj, Canvas canvas, in CanvasMapping mapping, UiBox local, UiFrame frame, Component? handler, ref TVisitor visitor)
+    private static void VisitNode<TVisitor>(UiTree tree, int index, Canvas canvas, in CanvasMapping mapping, UiBox local, UiFrame frame, Component? handler, ref TVisitor visitor)
         where TVisitor : struct, IUiVisitor
     {
-        var own = (Component?)Usable(obj.GetComponent<UiButton>()) ?? Usable(obj.GetComponent<UiInputField>());
+        var nodes = tree.Nodes;
+        ref readonly var node = ref nodes[index];
+        var own = (Component?)Usable(node.Button) ?? Usable(node.Field);
         if (own is not null)
         {
             handler = own;
         }
-        visitor.Visit(obj, canvas, mapping, frame.Apply(local), Math.Abs(frame.Scale.Y), handler);
-        var transform = obj.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
+        visitor.Visit(tree, node, canvas, mapping, frame.Apply(local), Math.Abs(frame.Scale.Y), handler);
+        var child = index + 1;
+        while (child < node.End)
         {
-            var child = transform.GetChild(i).SceneObject;
-            if (!child.ActiveSelf || child.IsDestroyed || IsOwnCanvas(child))
+            ref readonly var c = ref nodes[child];
+            if (c.Canvas is not { IsActiveAndEnabled: true })
             {
-                continue;
+                Place(c.Rect, c.Object.Transform, local, frame, out var childLocal, out var childFrame);
+                VisitNode(tree, child, canvas, mapping, childLocal, childFrame, handler, ref visitor);
             }
-            Place(child, local, frame, out var childLocal, out var childFrame);
-            VisitNode(child, canvas, mapping, childLocal, childFrame, handler, ref visitor);
+            child = c.End;
         }
     }
 
@@ -68,7 +71,7 @@ internal static class UiLayout
             frame = default;
             return false;
         }
-        Place(obj, parentLocal, parentFrame, out local, out frame);
+        Place(obj.GetComponent<UiRect>(), obj.Transform, parentLocal, parentFrame, out local, out frame);
         return true;
     }
 
@@ -76,10 +79,9 @@ internal static class UiLayout
     /// The child's rectangle in its parent's local space, and the frame of the child's own space: the child's
     /// scale works around its pivot, so a panel scaled to 0 shrinks into its pivot and takes no touches.
     /// </summary>
-    private static void Place(SceneObject child, UiBox parent, UiFrame parentFrame, out UiBox local, out UiFrame frame)
+    private static void Place(UiRect? rect, Transform transform, UiBox parent, UiFrame parentFrame, out UiBox local, out UiFrame frame)
     {
         Vector2 pivot;
-        var rect = child.GetComponent<UiRect>();
         if (rect is null)
         {
             local = parent;
@@ -92,7 +94,7 @@ internal static class UiLayout
             pivot = new Vector2(parent.MinX + anchor.X * parent.Width, parent.MinY + anchor.Y * parent.Height) + rect.Position;
             local = new UiBox(pivot.X - rect.Pivot.X * size.X, pivot.Y - rect.Pivot.Y * size.Y, size.X, size.Y);
         }
-        var s = child.Transform.LocalScale;
+        var s = transform.LocalScale;
         var scale = new Vector2(s.X, s.Y);
         frame = new UiFrame(parentFrame.Offset + parentFrame.Scale * pivot * (Vector2.One - scale), parentFrame.Scale * scale);
     }

@@ -15,6 +15,9 @@ public sealed class UiSystem
     private readonly GameRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
+    private readonly List<int> _sortedOrders = new();
+    private int _canvasChanges;
+    private int _sortedAt = -1;
     private readonly List<(int Finger, UiButton Button)> _presses = new();
     private readonly StringBuilder _edit = new();
     private long _nextCreationOrder;
@@ -113,10 +116,17 @@ public sealed class UiSystem
         if (!_canvases.Contains(c))
         {
             _canvases.Add(c);
+            _canvasChanges++;
         }
     }
 
-    internal void Remove(Canvas c) => _canvases.Remove(c);
+    internal void Remove(Canvas c)
+    {
+        if (_canvases.Remove(c))
+        {
+            _canvasChanges++;
+        }
+    }
 
     internal void Focus(UiInputField field)
     {
@@ -323,8 +333,13 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>Sorts again only when a canvas came or went or a sorting order changed since the last sort.</summary>
     private void SortCanvases()
     {
+        if (_sortedAt == _canvasChanges && SortingOrdersKept())
+        {
+            return;
+        }
         _sorted.Clear();
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -337,6 +352,24 @@ public sealed class UiSystem
             }
             _sorted.Insert(at, c);
         }
+        _sortedOrders.Clear();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            _sortedOrders.Add(_sorted[i].SortingOrder);
+        }
+        _sortedAt = _canvasChanges;
+    }
+
+    private bool SortingOrdersKept()
+    {
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            if (_sorted[i].SortingOrder != _sortedOrders[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool Before(Canvas a, Canvas b) =>
@@ -351,17 +384,18 @@ public sealed class UiSystem
             _results = results;
         }
 
-        public void Visit(SceneObject obj, Canvas canvas, in CanvasMapping mapping, UiBox box, float unitScale, Component? handler)
+        public void Visit(UiTree tree, in UiTree.Node node, Canvas canvas, in CanvasMapping mapping, UiBox box, float unitScale, Component? handler)
         {
             if (!(box.Width > 0 && box.Height > 0))
             {
                 return;
             }
-            var components = obj.Components;
-            for (var i = 0; i < components.Count; i++)
+            var widgets = tree.Widgets;
+            var end = node.FirstWidget + node.WidgetCount;
+            for (var i = node.FirstWidget; i < end; i++)
             {
-                var c = components[i];
-                if (c is (UiImage or UiText or UiInputField or UiButton) && c.IsActiveAndEnabled)
+                var c = widgets[i];
+                if (c.IsActiveAndEnabled)
                 {
                     _results.Add(new UiDrawItem(c, canvas, mapping.ToScreen(box), mapping.Scale * unitScale));
                 }
@@ -375,21 +409,21 @@ public sealed class UiSystem
 
         public Component? Result { get; private set; }
 
-        public void Visit(SceneObject obj, Canvas canvas, in CanvasMapping mapping, UiBox box, float unitScale, Component? handler)
+        public void Visit(UiTree tree, in UiTree.Node node, Canvas canvas, in CanvasMapping mapping, UiBox box, float unitScale, Component? handler)
         {
             if (!box.Contains(CanvasPoint))
             {
                 return;
             }
             // Later visits are in front, so the last hit wins.
-            var own = obj.GetComponent<UiButton>() is { IsActiveAndEnabled: true } b ? b
-                : obj.GetComponent<UiInputField>() is { IsActiveAndEnabled: true } f ? (Component)f : null;
+            var own = node.Button is { IsActiveAndEnabled: true } b ? b
+                : node.Field is { IsActiveAndEnabled: true } f ? (Component)f : null;
             if (own is not null)
             {
                 Result = own;
                 return;
             }
-            if (obj.GetComponent<UiImage>() is { IsActiveAndEnabled: true, BlocksTouches: true } image)
+            if (node.Image is { IsActiveAndEnabled: true, BlocksTouches: true } image)
             {
                 Result = handler ?? image;
             }
