@@ -12,7 +12,9 @@ public sealed class Canvas : Component
 {
     internal long CreationOrder;
 
-    internal readonly UiTree Tree = new();
+    private UiTree? _tree;
+
+    internal UiTree Tree => _tree ??= new UiTree();
 
     public int SortingOrder { get; set; }
 
@@ -20,7 +22,13 @@ public sealed class Canvas : Component
 
     public float ReferenceHeight { get; set; } = 960f;
 
-    protected internal override void OnCreated() => CreationOrder = Runtime.Ui.NextCreationOrder();
+    protected internal override void OnCreated()
+    {
+        CreationOrder = Runtime.Ui.NextCreationOrder();
+        // Made here, with the scene, not in a frame's first walk; a copied canvas starts with its original's
+        // fields and gets a tree of its own.
+        _tree = new UiTree();
+    }
 
     protected internal override void OnEnabled() => Runtime.Ui.Add(this);
 

@@ -10,8 +10,12 @@ namespace Gloopa.Engine.UI;
 /// </summary>
 internal sealed class UiTree
 {
-    private readonly List<Component> _widgets = new();
-    private Node[] _nodes = new Node[8];
+    // Room for the game's canvases from the start: the first walk of a canvas made by a scene load often comes
+    // in a later frame (a touch's hit test), and a frame must not allocate.
+    private const int Room = 64;
+
+    private readonly List<Component> _widgets = new(Room);
+    private Node[] _nodes = new Node[Room];
     private int _count;
     private long _version = -1;
 
