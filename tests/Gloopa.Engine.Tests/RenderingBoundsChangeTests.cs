@@ -23,6 +23,7 @@ public class RenderingBoundsChangeTests
     {
         "own position", "parent position", "parent scale", "size", "sprite", "texture size", "new parent",
         "camera position", "camera size", "moved while switched off", "moved twice, read between",
+        "parent moved, view moved too", "moved while no camera",
     };
 
     /// <summary>A renderer just out of the view (its near edge at y = 5.5, the view's top at 5), brought in by one change.</summary>
@@ -86,6 +87,17 @@ public class RenderingBoundsChangeTests
                 t.Step();
                 obj.Transform.Position = new Vector3(0, 5, 0);
                 r.Enabled = true;
+                break;
+            case "parent moved, view moved too":
+                holder.Transform.Position = new Vector3(0, -2, 0);
+                camera.Transform.Position = new Vector3(0, -1, 0);
+                break;
+            case "moved while no camera":
+                camera.Enabled = false;
+                t.Step();
+                obj.Transform.Position = new Vector3(0, 5, 0);
+                t.Step();
+                camera.Enabled = true;
                 break;
             case "moved twice, read between":
                 obj.Transform.Position = new Vector3(0, 7, 0);

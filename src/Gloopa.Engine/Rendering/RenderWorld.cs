@@ -270,8 +270,8 @@ public sealed class RenderWorld
                 // One that left and joined again before the pass is queued twice: the first look is enough.
                 if (r.VisibilityQueued && _sprites.Contains(r))
                 {
-                    r.VisibilityQueued = false;
                     UpdateVisibility(r, camera is not null, view);
+                    r.VisibilityQueued = false;
                 }
             }
             // The hooks run in the order of a pass over every renderer.
@@ -299,7 +299,9 @@ public sealed class RenderWorld
 
     private void UpdateVisibility(SpriteRenderer r, bool hasCamera, Bounds2D view)
     {
-        var visible = hasCamera && r.WorldBounds.Intersects(view);
+        // Read even without a camera: a renderer that leaves the queue has bounds as fresh as its transform.
+        var bounds = r.WorldBounds;
+        var visible = hasCamera && bounds.Intersects(view);
         if (visible && !r.IsVisible)
         {
             _cameIntoView.Add(r);

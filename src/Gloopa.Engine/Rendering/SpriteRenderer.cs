@@ -97,13 +97,21 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    /// <summary><see cref="Bounds"/>, computed again only after a change; for renderers in the render world.</summary>
+    /// <summary>
+    /// <see cref="Bounds"/>, computed again only after a change; for renderers in the render world, read by each
+    /// visibility pass that finds them queued.
+    /// </summary>
     internal Bounds2D WorldBounds
     {
         get
         {
-            var t = _transform!;
             var textureSizes = Texture.SizeChanges;
+            // Not queued since the bounds were read: the transform has not gone stale since, so it need not be looked at.
+            if (_boundsKnown && !VisibilityQueued && textureSizes == _boundsTextureSizes)
+            {
+                return _bounds;
+            }
+            var t = _transform!;
             if (!_boundsKnown || t.IsStale || t.Changes != _boundsChanges || textureSizes != _boundsTextureSizes)
             {
                 _bounds = Bounds;
