@@ -7,13 +7,23 @@ namespace Gloopa.Engine.Tests;
 
 /// <summary>
 /// The visibility pass computes a renderer's world bounds again only after something they depend on changed;
-/// each way of changing them between frames must reach the next pass.
+/// each way of changing them, or the view, between frames must reach the next pass, which otherwise looks only
+/// at the renderers told of a change.
 /// </summary>
 public class RenderingBoundsChangeTests
 {
+    private sealed class SeenLog : Component
+    {
+        public List<string>? Seen;
+
+        protected internal override void OnBecameVisible() => Seen!.Add(SceneObject.Name);
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "own position", "parent position", "parent scale", "size", "sprite", "texture size", "new parent",
+        "camera position", "camera size", "moved while switched off", "moved twice, read between",
+        "parent moved, view moved too", "moved while no camera",
     };
 
     /// <summary>A renderer just out of the view (its near edge at y = 5.5, the view's top at 5), brought in by one change.</summary>
@@ -66,9 +76,75 @@ public class RenderingBoundsChangeTests
             case "new parent":
                 obj.Transform.SetParent(other.Transform, keepWorld: false);
                 break;
+            case "camera position":
+                camera.Transform.Position = new Vector3(0, 1, 0);
+                break;
+            case "camera size":
+                camera.OrthographicSize = 6f;
+                break;
+            case "moved while switched off":
+                r.Enabled = false;
+                t.Step();
+                obj.Transform.Position = new Vector3(0, 5, 0);
+                r.Enabled = true;
+                break;
+            case "parent moved, view moved too":
+                holder.Transform.Position = new Vector3(0, -2, 0);
+                camera.Transform.Position = new Vector3(0, -1, 0);
+                break;
+            case "moved while no camera":
+                camera.Enabled = false;
+                t.Step();
+                obj.Transform.Position = new Vector3(0, 5, 0);
+                t.Step();
+                camera.Enabled = true;
+                break;
+            case "moved twice, read between":
+                obj.Transform.Position = new Vector3(0, 7, 0);
+                _ = obj.Transform.Position;
+                obj.Transform.Position = new Vector3(0, 5, 0);
+                break;
         }
         t.Step();
 
         Assert.True(r.IsVisible);
+    }
+
+    /// <summary>
+    /// Renderers that come into view in one frame call their hooks in the order they joined the world, however
+    /// the changes that brought them in were ordered.
+    /// </summary>
+    [Fact]
+    public void Renderers_coming_into_view_together_call_their_hooks_in_the_order_they_joined()
+    {
+        using var t = new TestRuntime();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        var seen = new List<string>();
+        var renderers = new List<SpriteRenderer>();
+        foreach (var name in new[] { "a", "b", "c", "d" })
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.Position = new Vector3(0, 20, 0);
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Size = Vector2.One;
+            obj.AddComponent<SeenLog>().Seen = seen;
+            renderers.Add(r);
+        }
+        t.Steps(2);
+        // "b" leaves the world and joins again, behind "d".
+        renderers[1].Enabled = false;
+        renderers[1].Enabled = true;
+        t.Step();
+        Assert.Empty(seen);
+
+        renderers[3].Transform.Position = Vector3.Zero;
+        renderers[1].Size = new Vector2(1, 50);
+        renderers[0].Transform.Position = Vector3.Zero;
+        t.Step();
+
+        Assert.Equal(new[] { "a", "d", "b" }, seen);
+        Assert.True(renderers[0].IsVisible && renderers[1].IsVisible && renderers[3].IsVisible);
+        Assert.False(renderers[2].IsVisible);
     }
 }

@@ -127,6 +127,9 @@ public sealed class Transform
     /// <summary>The enabled colliders of this object, told when the world values go stale; null when none.</summary>
     internal List<Physics.Collider2D>? Colliders;
 
+    /// <summary>The enabled sprite renderers of this object, told when the world values go stale; null when none.</summary>
+    internal List<Rendering.SpriteRenderer>? Renderers;
+
     /// <summary>The world values wait to be computed again after a change here or above.</summary>
     internal bool IsStale => _stale;
 
@@ -143,6 +146,13 @@ public sealed class Transform
             for (var i = 0; i < colliders.Count; i++)
             {
                 colliders[i].NoteMoved();
+            }
+        }
+        if (Renderers is { } renderers)
+        {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                renderers[i].NoteChanged();
             }
         }
         for (var i = 0; i < _children.Count; i++)

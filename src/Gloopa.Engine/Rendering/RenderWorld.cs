@@ -22,6 +22,15 @@ public sealed class RenderWorld
     private readonly List<SpriteRenderer> _merged = new();
     private bool _orderStale;
     private readonly List<SpriteRenderer> _cameIntoView = new();
+    private static readonly Comparison<SpriteRenderer> BySlot = static (a, b) => a.WorldSlot.CompareTo(b.WorldSlot);
+
+    // A renderer's visibility follows from its bounds and the view alone: while the view and the texture sizes are
+    // those of the last pass, the pass looks only at the renderers told of a change since (queued here).
+    private readonly List<SpriteRenderer> _changed = new();
+    private bool _passDone;
+    private bool _passHadCamera;
+    private Bounds2D _passView;
+    private int _passTextureSizes;
     private readonly List<ParticleEffect> _finished = new();
 
     internal RenderWorld(GameRuntime runtime)
@@ -122,6 +131,9 @@ public sealed class RenderWorld
             Reorder(r);
         }
     }
+
+    /// <summary>A renderer's bounds may have changed: the next visibility pass looks at it again.</summary>
+    internal void Changed(SpriteRenderer r) => _changed.Add(r);
 
     internal void Remove(SpriteRenderer r)
     {
@@ -236,16 +248,43 @@ public sealed class RenderWorld
         var camera = MainCamera;
         var view = camera?.ViewBounds ?? default;
         var sprites = _sprites.Compact();
-        for (var i = 0; i < sprites.Count; i++)
+        var textureSizes = Texture.SizeChanges;
+        var everyRenderer = !_passDone || _passHadCamera != camera is not null || !_passView.Equals(view)
+            || _passTextureSizes != textureSizes;
+        _passDone = true;
+        _passHadCamera = camera is not null;
+        _passView = view;
+        _passTextureSizes = textureSizes;
+        if (everyRenderer)
         {
-            var r = sprites[i];
-            var visible = camera is not null && r.WorldBounds.Intersects(view);
-            if (visible && !r.IsVisible)
+            for (var i = 0; i < sprites.Count; i++)
             {
-                _cameIntoView.Add(r);
+                UpdateVisibility(sprites[i], camera is not null, view);
             }
-            r.IsVisible = visible;
         }
+        else
+        {
+            for (var i = 0; i < _changed.Count; i++)
+            {
+                var r = _changed[i];
+                // One that left and joined again before the pass is queued twice: the first look is enough.
+                if (r.VisibilityQueued && _sprites.Contains(r))
+                {
+                    UpdateVisibility(r, camera is not null, view);
+                    r.VisibilityQueued = false;
+                }
+            }
+            // The hooks run in the order of a pass over every renderer.
+            if (_cameIntoView.Count > 1)
+            {
+                _cameIntoView.Sort(BySlot);
+            }
+        }
+        for (var i = 0; i < _changed.Count; i++)
+        {
+            _changed[i].VisibilityQueued = false;
+        }
+        _changed.Clear();
         // Hooks run after the pass, since one may switch renderers on or off.
         for (var i = 0; i < _cameIntoView.Count; i++)
         {
@@ -256,6 +295,18 @@ public sealed class RenderWorld
             }
         }
         _cameIntoView.Clear();
+    }
+
+    private void UpdateVisibility(SpriteRenderer r, bool hasCamera, Bounds2D view)
+    {
+        // Read even without a camera: a renderer that leaves the queue has bounds as fresh as its transform.
+        var bounds = r.WorldBounds;
+        var visible = hasCamera && bounds.Intersects(view);
+        if (visible && !r.IsVisible)
+        {
+            _cameIntoView.Add(r);
+        }
+        r.IsVisible = visible;
     }
 
     private void CallBecameVisible(SceneObject obj)

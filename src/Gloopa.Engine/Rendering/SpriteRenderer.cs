@@ -10,6 +10,9 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>Waiting to take (or change) its place in the render world's draw order.</summary>
     internal bool Joining;
+
+    /// <summary>Waiting in the render world's list of renderers whose visibility the next pass works out.</summary>
+    internal bool VisibilityQueued;
     private int _sortingOrder;
 
     private Sprite? _sprite;
@@ -30,6 +33,7 @@ public sealed class SpriteRenderer : Component
         {
             _sprite = value;
             _boundsKnown = false;
+            NoteChanged();
         }
     }
 
@@ -43,6 +47,7 @@ public sealed class SpriteRenderer : Component
         {
             _size = value;
             _boundsKnown = false;
+            NoteChanged();
         }
     }
 
@@ -92,13 +97,21 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    /// <summary><see cref="Bounds"/>, computed again only after a change; for renderers in the render world.</summary>
+    /// <summary>
+    /// <see cref="Bounds"/>, computed again only after a change; for renderers in the render world, read by each
+    /// visibility pass that finds them queued.
+    /// </summary>
     internal Bounds2D WorldBounds
     {
         get
         {
-            var t = _transform!;
             var textureSizes = Texture.SizeChanges;
+            // Not queued since the bounds were read: the transform has not gone stale since, so it need not be looked at.
+            if (_boundsKnown && !VisibilityQueued && textureSizes == _boundsTextureSizes)
+            {
+                return _bounds;
+            }
+            var t = _transform!;
             if (!_boundsKnown || t.IsStale || t.Changes != _boundsChanges || textureSizes != _boundsTextureSizes)
             {
                 _bounds = Bounds;
@@ -111,12 +124,24 @@ public sealed class SpriteRenderer : Component
         }
     }
 
+    /// <summary>The bounds may have changed: a renderer in the world is looked at again by the next visibility pass.</summary>
+    internal void NoteChanged()
+    {
+        if (!VisibilityQueued && WorldSlot >= 0)
+        {
+            VisibilityQueued = true;
+            Runtime.Rendering.Changed(this);
+        }
+    }
+
     protected internal override void OnEnabled()
     {
         // A copy shares the fields of its source until here: its own transform is taken when it joins the world.
         _transform = Transform;
         _boundsKnown = false;
+        (_transform.Renderers ??= new List<SpriteRenderer>()).Add(this);
         Runtime.Rendering.Add(this);
+        NoteChanged();
     }
 
     protected internal override void OnCopied(Component source)
@@ -124,10 +149,12 @@ public sealed class SpriteRenderer : Component
         CreationIndex = CreationOrder.Next();
         IsVisible = false;
         Joining = false;
+        VisibilityQueued = false;
     }
 
     protected internal override void OnDisabled()
     {
+        _transform?.Renderers?.Remove(this);
         Runtime.Rendering.Remove(this);
         IsVisible = false;
     }
