@@ -257,6 +257,11 @@ public sealed class GameRuntime : IDisposable
         }
         Components.Sleep(c);
         c.IsDestroyed = true;
+        if (c is RigidBody2D)
+        {
+            // A switched-off body leaves no world, yet the colliders below went with it and may now go with another.
+            Physics.BodyChanged(c.SceneObject);
+        }
         _destroyedComponents.Add(c);
     }
 

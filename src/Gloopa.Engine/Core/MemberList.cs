@@ -16,6 +16,9 @@ internal sealed class MemberList<T> where T : Component
 
     public int Count => _items.Count - _holes;
 
+    /// <summary>More holes than members: time to <see cref="Compact"/> for a list kept with its holes.</summary>
+    public bool IsSparse => _holes > 8 && _holes * 2 > _items.Count;
+
     /// <summary>Counts the members joining and leaving.</summary>
     public int Changes { get; private set; }
 
