@@ -1,8 +1,8 @@
 namespace Gloopa.Engine.Physics;
 
 /// <summary>
-/// The static shapes of the step by where they lie: a uniform grid of square cells, each listing the slots of the
-/// shapes whose bounds reach into it. A shape is placed when it joins or after it changed and taken out when it
+/// The static shapes of the step by where they lie: a uniform grid of square cells, each with a chain of the
+/// slots of the shapes whose bounds reach into it. A shape is placed when it joins or after it changed and taken out when it
 /// leaves, so a step looks only at the shapes near its bodies, however many others stand still elsewhere.
 /// A shape too large for a few cells, or one whose bounds are not finite numbers, is kept in a list that every
 /// lookup reads.
@@ -11,7 +11,14 @@ internal sealed class StaticShapeGrid
 {
     private const int MaxCellsPerShape = 64;
 
-    private readonly Dictionary<long, List<int>> _cells = new();
+    // Only cells that hold a shape are kept, each as the first link of its chain. The links live in two arrays
+    // with a chain of free ones, so shapes that move on through the world (the game's walls as the player
+    // climbs) allocate nothing once the arrays have grown to the most links ever in use.
+    private readonly Dictionary<long, int> _cells = new();
+    private int[] _linkSlot = new int[256];
+    private int[] _linkNext = new int[256];
+    private int _linksUsed;
+    private int _freeLink = -1;
     private readonly List<int> _large = new();
     private float _cellSize = 1f;
 
@@ -27,10 +34,9 @@ internal sealed class StaticShapeGrid
     /// <summary>Forgets every shape and sets the size of a cell for the shapes placed from now.</summary>
     public void Clear(float cellSize)
     {
-        foreach (var list in _cells.Values)
-        {
-            list.Clear();
-        }
+        _cells.Clear();
+        _linksUsed = 0;
+        _freeLink = -1;
         _large.Clear();
         Array.Clear(_placed);
         _placedCount = 0;
@@ -56,12 +62,10 @@ internal sealed class StaticShapeGrid
             for (var y = p.MinY; y <= p.MaxY; y++)
             {
                 var key = Key(x, y);
-                if (!_cells.TryGetValue(key, out var list))
-                {
-                    list = new List<int>(4);
-                    _cells[key] = list;
-                }
-                list.Add(slot);
+                var link = NewLink();
+                _linkSlot[link] = slot;
+                _linkNext[link] = _cells.TryGetValue(key, out var first) ? first : -1;
+                _cells[key] = link;
             }
         }
     }
@@ -84,7 +88,7 @@ internal sealed class StaticShapeGrid
         {
             for (var y = p.MinY; y <= p.MaxY; y++)
             {
-                _cells[Key(x, y)].Remove(slot);
+                Unlink(Key(x, y), slot);
             }
         }
     }
@@ -112,13 +116,13 @@ internal sealed class StaticShapeGrid
         {
             for (var y = y0; y <= y1; y++)
             {
-                if (!_cells.TryGetValue(Key(x, y), out var list))
+                if (!_cells.TryGetValue(Key(x, y), out var link))
                 {
                     continue;
                 }
-                for (var i = 0; i < list.Count; i++)
+                for (; link >= 0; link = _linkNext[link])
                 {
-                    var slot = list[i];
+                    var slot = _linkSlot[link];
                     if (_seen[slot] != _lookup)
                     {
                         _seen[slot] = _lookup;
@@ -156,6 +160,49 @@ internal sealed class StaticShapeGrid
     }
 
     private static float Pad(float edge, float margin) => margin * 2f + (MathF.Abs(edge) + 1f) * 1e-5f;
+
+    private int NewLink()
+    {
+        if (_freeLink >= 0)
+        {
+            var free = _freeLink;
+            _freeLink = _linkNext[free];
+            return free;
+        }
+        if (_linksUsed == _linkSlot.Length)
+        {
+            Array.Resize(ref _linkSlot, _linkSlot.Length * 2);
+            Array.Resize(ref _linkNext, _linkNext.Length * 2);
+        }
+        return _linksUsed++;
+    }
+
+    /// <summary>Takes the slot out of the cell's chain; an emptied cell is forgotten.</summary>
+    private void Unlink(long key, int slot)
+    {
+        var link = _cells[key];
+        var before = -1;
+        while (_linkSlot[link] != slot)
+        {
+            before = link;
+            link = _linkNext[link];
+        }
+        var next = _linkNext[link];
+        if (before >= 0)
+        {
+            _linkNext[before] = next;
+        }
+        else if (next >= 0)
+        {
+            _cells[key] = next;
+        }
+        else
+        {
+            _cells.Remove(key);
+        }
+        _linkNext[link] = _freeLink;
+        _freeLink = link;
+    }
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
