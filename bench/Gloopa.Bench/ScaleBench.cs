@@ -26,13 +26,13 @@ public static class ScaleBench
         var n = args.Length > 0 && int.TryParse(args[0], out var v) && v >= 30 ? v : 30_000;
         int[] sizes = [n / 30, n / 3, n];
         var frames = new Measure.Result[sizes.Length];
-        var loads = new (double Load, double Unload)[sizes.Length];
+        var loads = new (double Load, double Unload, double LoadPauses, double UnloadPauses)[sizes.Length];
         for (var i = 0; i < sizes.Length; i++)
         {
             frames[i] = Frame(sizes[i]);
             loads[i] = LoadAndUnload(sizes[i]);
             Console.WriteLine($"{sizes[i]} objects: frame {Measure.Micros(frames[i].NanosPerIteration)} ({frames[i].BytesPerIteration:F1} B/frame), "
-                + $"load {loads[i].Load / 1e6:F2} ms, unload {loads[i].Unload / 1e6:F2} ms");
+                + $"load {loads[i].Load / 1e6:F2} ms (GC pauses {loads[i].LoadPauses / 1e6:F2}), unload {loads[i].Unload / 1e6:F2} ms (GC pauses {loads[i].UnloadPauses / 1e6:F2})");
         }
         var rows = new List<BenchRow>();
         var small = sizes[0];
@@ -48,11 +48,13 @@ public static class ScaleBench
         {
             rows.Add(new BenchRow($"frame that loads a scene of {sizes[i]} objects (box collider and sprite each)",
                 $"{loads[i].Load / 1e6:F2} ms",
-                $"{loads[i].Load / loads[0].Load:F1}x the load of {small} ({loads[0].Load / 1e6:F2} ms), {sizes[i] / small}x the objects; median of 5",
+                $"{loads[i].Load / loads[0].Load:F1}x the load of {small} ({loads[0].Load / 1e6:F2} ms), {sizes[i] / small}x the objects; median of 5, "
+                + $"of which the collector's pauses {loads[i].LoadPauses / 1e6:F2} ms ({loads[0].LoadPauses / 1e6:F2})",
                 Command));
             rows.Add(new BenchRow($"frame that unloads a scene of {sizes[i]} objects (destroys them all)",
                 $"{loads[i].Unload / 1e6:F2} ms",
-                $"{loads[i].Unload / loads[0].Unload:F1}x the unload of {small} ({loads[0].Unload / 1e6:F2} ms), {sizes[i] / small}x the objects; median of 5",
+                $"{loads[i].Unload / loads[0].Unload:F1}x the unload of {small} ({loads[0].Unload / 1e6:F2} ms), {sizes[i] / small}x the objects; median of 5, "
+                + $"of which the collector's pauses {loads[i].UnloadPauses / 1e6:F2} ms ({loads[0].UnloadPauses / 1e6:F2})",
                 Command));
         }
         return rows;
@@ -100,8 +102,11 @@ public static class ScaleBench
         }
     }
 
-    /// <summary>Median times of the frame that loads a scene of <paramref name="count"/> objects and of the one that unloads it.</summary>
-    private static (double Load, double Unload) LoadAndUnload(int count)
+    /// <summary>
+    /// Median times of the frame that loads a scene of <paramref name="count"/> objects and of the one that unloads
+    /// it, and the medians of the collector's pauses within them.
+    /// </summary>
+    private static (double Load, double Unload, double LoadPauses, double UnloadPauses) LoadAndUnload(int count)
     {
         var clock = new ManualClock();
         using var runtime = new GameRuntime(new RuntimeOptions { Clock = clock, LogToConsole = false });
@@ -110,30 +115,43 @@ public static class ScaleBench
         runtime.Scenes.Register("Empty", _ => { });
         var loads = new List<double>();
         var unloads = new List<double>();
+        var loadPauses = new List<double>();
+        var unloadPauses = new List<double>();
         runtime.Scenes.LoadNow("Empty");
         clock.Advance(1.0 / 60.0);
         runtime.Step();
         for (var round = 0; round < 6; round++)
         {
             GC.Collect();
-            loads.Add(TimeLoad(runtime, clock, "Scale"));
+            var (load, loadPause) = TimeLoad(runtime, clock, "Scale");
             GC.Collect();
-            unloads.Add(TimeLoad(runtime, clock, "Empty"));
+            var (unload, unloadPause) = TimeLoad(runtime, clock, "Empty");
+            // The first round warms the code up.
+            if (round > 0)
+            {
+                loads.Add(load);
+                loadPauses.Add(loadPause);
+                unloads.Add(unload);
+                unloadPauses.Add(unloadPause);
+            }
         }
-        // The first round warms the code up.
-        loads.RemoveAt(0);
-        unloads.RemoveAt(0);
-        loads.Sort();
-        unloads.Sort();
-        return (loads[loads.Count / 2], unloads[unloads.Count / 2]);
+        return (Median(loads), Median(unloads), Median(loadPauses), Median(unloadPauses));
     }
 
-    private static double TimeLoad(GameRuntime runtime, ManualClock clock, string scene)
+    private static double Median(List<double> values)
     {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static (double Nanos, double PauseNanos) TimeLoad(GameRuntime runtime, ManualClock clock, string scene)
+    {
+        var pauses = GC.GetTotalPauseDuration();
         var t0 = Stopwatch.GetTimestamp();
         runtime.Scenes.LoadNow(scene);
         clock.Advance(1.0 / 60.0);
         runtime.Step();
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6;
+        var elapsed = Stopwatch.GetElapsedTime(t0);
+        return (elapsed.TotalMilliseconds * 1e6, (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds * 1e6);
     }
 }

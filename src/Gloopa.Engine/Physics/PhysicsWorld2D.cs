@@ -27,6 +27,7 @@ public sealed class PhysicsWorld2D
     private readonly List<Collider2D> _moved = new();
     private readonly List<int> _vacated = new();
     private bool _rebuild = true;
+    private int _takenCompactions;
 
     internal PhysicsWorld2D(GameRuntime runtime)
     {
@@ -90,12 +91,17 @@ public sealed class PhysicsWorld2D
         }
     }
 
-    /// <summary>Closes the holes of the colliders' list once they outnumber the colliders; the shapes are then read anew.</summary>
+    /// <summary>Closes the holes of the colliders' list once they outnumber the colliders; after any compaction the shapes are read anew.</summary>
     private void CompactCollidersIfSparse()
     {
         if (_colliders.IsSparse)
         {
             _colliders.Compact();
+        }
+        // The list also compacts itself when a collider joins a full list with many holes.
+        if (_colliders.Compactions != _takenCompactions)
+        {
+            _takenCompactions = _colliders.Compactions;
             _vacated.Clear();
             _rebuild = true;
         }

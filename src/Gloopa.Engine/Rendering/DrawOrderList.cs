@@ -4,14 +4,16 @@ namespace Gloopa.Engine.Rendering;
 
 /// <summary>
 /// The enabled renderers back to front, by sorting order and then by the order they were made: kept sorted in
-/// short runs, so a renderer joins or leaves in O(log n + run length) whatever the number of renderers, and a
-/// walk from front to back reads each one in O(1). A renderer is found again by the sorting order it was placed
+/// runs of a bounded length, so a renderer joins or leaves in O(log n + run length) whatever the number of
+/// renderers, and a walk from front to back reads each one in O(1). A run that grows too long splits and one
+/// that shrinks joins its neighbour, so the runs stay few and, once made, are reused: a game's few hundred
+/// renderers fit in one and never cost an allocation. A renderer is found again by the sorting order it was placed
 /// with (<see cref="SpriteRenderer.PlacedOrder"/>), so one whose order changed is taken out and placed anew.
 /// </summary>
 internal sealed class DrawOrderList : IReadOnlyList<SpriteRenderer>
 {
-    /// <summary>A run that grows to twice this splits in two.</summary>
-    private const int RunLength = 128;
+    /// <summary>A run that grows to twice this splits in two; one that falls below a quarter joins its neighbour.</summary>
+    private const int RunLength = 512;
 
     private readonly List<List<SpriteRenderer>> _runs = new();
     private readonly Stack<List<SpriteRenderer>> _spareRuns = new();
@@ -109,6 +111,23 @@ internal sealed class DrawOrderList : IReadOnlyList<SpriteRenderer>
         {
             _runs.RemoveAt(at);
             _spareRuns.Push(run);
+        }
+        else if (run.Count < RunLength / 4 && _runs.Count > 1)
+        {
+            // The smaller run joins the one after it (or the last joins the one before), in order.
+            var front = at + 1 < _runs.Count ? at : at - 1;
+            var first = _runs[front];
+            var second = _runs[front + 1];
+            if (first.Count + second.Count < 2 * RunLength)
+            {
+                for (var k = 0; k < second.Count; k++)
+                {
+                    first.Add(second[k]);
+                }
+                second.Clear();
+                _runs.RemoveAt(front + 1);
+                _spareRuns.Push(second);
+            }
         }
     }
 
