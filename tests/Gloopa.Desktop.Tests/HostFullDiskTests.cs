@@ -55,7 +55,7 @@ public sealed class HostFullDiskTests : IDisposable
         Assert.Contains("[error] settings: cannot save", run.Output, StringComparison.Ordinal);
     }
 
-    private static void Fill(string folder)
+    internal static void Fill(string folder)
     {
         using var fill = new FileStream(Path.Combine(folder, "fill"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         var block = new byte[4096];
