@@ -16,9 +16,10 @@ public sealed class RoutineScheduler
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
-    // Beside each live routine, the time before which it surely waits on (see RoutineState.WakeTime): a frame
-    // passes over such a routine without touching it. After a stop from outside a routine's own step or a
-    // wait begun twice, the next walk asks every routine, as the times kept may be out of date.
+    // Beside each live routine, the time before which it surely waits on and the structure count it waits to
+    // see move (see RoutineState.WakeTime): a frame passes over such a routine without touching it. After a
+    // stop from outside a routine's own step or a wait begun twice, the next walk asks every routine, as the
+    // times kept may be out of date.
     private Wake[] _wakes = new Wake[16];
     private bool _wakesStale;
 
@@ -79,7 +80,8 @@ public sealed class RoutineScheduler
         {
             Array.Resize(ref _wakes, _wakes.Length * 2);
         }
-        _wakes[_live.Count].At = state.WakeTime(out _wakes[_live.Count].OnRealClock);
+        ref var wake = ref _wakes[_live.Count];
+        wake.At = state.WakeTime(out wake.OnRealClock, out wake.Structure);
         _live.Add(state);
     }
 
@@ -95,7 +97,8 @@ public sealed class RoutineScheduler
         {
             var routine = _live[r];
             var wake = _wakes[r];
-            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At)
+            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At
+                && (wake.Structure < 0 || wake.Structure == SceneStructure.Version))
             {
                 _live[w] = routine;
                 _wakes[w++] = wake;
@@ -104,7 +107,7 @@ public sealed class RoutineScheduler
             if (routine.Resume(_runtime))
             {
                 _live[w] = routine;
-                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock);
+                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Structure);
                 w++;
             }
             else
@@ -135,5 +138,6 @@ public sealed class RoutineScheduler
     {
         public double At;
         public bool OnRealClock;
+        public long Structure;
     }
 }
