@@ -13,13 +13,19 @@ namespace Gloopa.Bench;
 /// <summary>
 /// The video ad on loopback with the real ffmpeg decoder: time from the VAST hand-over to the first decoded
 /// frame in the render texture, and the CPU the program and its ffmpeg process spend playing the 640x360 ad
-/// at 60 frames a second, for each number of decoder threads tried (the program's choice first). Headless:
+/// at 60 frames a second, for the program's way (an ffmpeg started ahead and waiting) against ffmpeg started at the
+/// hand-over and against other numbers of decoder threads. Headless:
 /// the windowed figures of an ad are <see cref="AdWindowBench"/>'s. Run with <c>bench/run ad [runs]</c>.
 /// </summary>
 public static class AdBench
 {
-    /// <summary>The program's own choice first, then the others measured against it (0 is ffmpeg's automatic choice).</summary>
-    private static readonly int[] ThreadCounts = [new FfmpegOptions().DecoderThreads, 2, 0];
+    /// <summary>
+    /// The program's own way first (its thread count, an ffmpeg started ahead and waiting), then the others measured
+    /// against it: the same without the waiting ffmpeg (started at the hand-over, as before), and other thread counts
+    /// (0 is ffmpeg's automatic choice).
+    /// </summary>
+    private static readonly (int Threads, bool Standby)[] Settings =
+        [(new FfmpegOptions().DecoderThreads, true), (new FfmpegOptions().DecoderThreads, false), (2, true), (0, true)];
 
     /// <summary>Whole plays of the ad per setting for the CPU figure.</summary>
     private const int CpuRounds = 3;
@@ -70,16 +76,24 @@ public static class AdBench
             // Runs that are not counted: the first start of ffmpeg loads its libraries from disk, and the first
             // playing compiles the code of the frame loop's video path again at full optimisation.
             FirstFrame(runtime, player, vast);
-            PlayWhole(runtime, player, vast);
-            var decoders = Array.ConvertAll(ThreadCounts, t => new FfmpegVideoDecoder((_, _) => new DiscardSink(), new FfmpegOptions { DecoderThreads = t }));
-            var times = Array.ConvertAll(ThreadCounts, _ => new List<double>());
-            var longestCall = new double[ThreadCounts.Length];
+            PlayWhole(runtime, player, vast, decoder.Current);
+            var decoders = Array.ConvertAll(Settings, s => new FfmpegVideoDecoder((_, _) => new DiscardSink(), new FfmpegOptions { DecoderThreads = s.Threads }));
+            for (var k = 0; k < Settings.Length; k++)
+            {
+                if (Settings[k].Standby)
+                {
+                    decoders[k].KeepStandby(TimeSpan.Zero);
+                }
+            }
+            var times = Array.ConvertAll(Settings, _ => new List<double>());
+            var longestCall = new double[Settings.Length];
             // The settings take turns run by run, so a busy moment of the machine falls on all of them alike.
             for (var i = 0; i < runs; i++)
             {
-                for (var k = 0; k < ThreadCounts.Length; k++)
+                for (var k = 0; k < Settings.Length; k++)
                 {
                     decoder.Current = decoders[k];
+                    StandbysReady(decoders);
                     var (first, call) = FirstFrame(runtime, player, vast);
                     times[k].Add(first);
                     longestCall[k] = Math.Max(longestCall[k], call);
@@ -87,35 +101,46 @@ public static class AdBench
             }
             // The whole ad played in turns too, each setting CpuRounds times; the median round of each counts, so
             // the runtime compiling hot code again (once, in whichever round comes first) does not fall on one setting.
-            var plays = Array.ConvertAll(ThreadCounts, _ => new List<(double Own, double Jit, double Children, double Wall, int Frames)>());
+            var plays = Array.ConvertAll(Settings, _ => new List<Play>());
             for (var round = 0; round < CpuRounds; round++)
             {
-                for (var k = 0; k < ThreadCounts.Length; k++)
+                for (var k = 0; k < Settings.Length; k++)
                 {
                     decoder.Current = decoders[k];
-                    plays[k].Add(PlayWhole(runtime, player, vast));
+                    StandbysReady(decoders);
+                    plays[k].Add(PlayWhole(runtime, player, vast, decoders[k]));
                 }
             }
-            var rows = new List<BenchRow>();
-            for (var k = 0; k < ThreadCounts.Length; k++)
+            foreach (var d in decoders)
             {
-                var threads = ThreadCounts[k];
+                d.Dispose();
+            }
+            var rows = new List<BenchRow>();
+            for (var k = 0; k < Settings.Length; k++)
+            {
+                var (threads, standby) = Settings[k];
                 times[k].Sort();
                 var t = times[k];
                 var median = t[t.Count / 2];
-                plays[k].Sort((a, b) => ((a.Own + a.Children) / a.Wall).CompareTo((b.Own + b.Children) / b.Wall));
-                var cpu = Array.ConvertAll(plays[k].ToArray(), p => $"{100 * (p.Own + p.Children) / p.Wall:F1}");
-                var (own, jit, children, wall, frames) = plays[k][plays[k].Count / 2];
-                var setting = k == 0 ? $"-threads {threads}, the program's setting" : threads == 0 ? "-threads 0 (ffmpeg's choice)" : $"-threads {threads}";
-                var ratio = k == 0 ? "the baseline of the rows below" : $"{median / times[0][times[0].Count / 2]:F2}x the program's setting, runs taken in turn";
+                // Ranked by what is spent while the ad plays; ffmpeg's start is only in it without a standby.
+                plays[k].Sort((a, b) => a.DuringShare.CompareTo(b.DuringShare));
+                var cpu = Array.ConvertAll(plays[k].ToArray(), p => $"{100 * p.DuringShare:F1}");
+                var p = plays[k][plays[k].Count / 2];
+                var how = standby ? "ffmpeg started ahead and waiting" : "ffmpeg started at the hand-over";
+                var setting = k == 0 ? $"-threads {threads}, {how}, the program's way" : threads == 0 ? $"-threads 0 (ffmpeg's choice), {how}" : $"-threads {threads}, {how}";
+                var ratio = k == 0 ? "the baseline of the rows below" : $"{median / times[0][times[0].Count / 2]:F2}x the program's way, runs taken in turn";
+                var start = standby
+                    ? $"ffmpeg's start ({1000 * p.Before:F0} ms of CPU) fell before the ad, while it waited (with it {100 * (p.Own + p.Children) / p.Wall:F1}%)"
+                    : "ffmpeg's start is inside the ad";
                 Console.WriteLine($"{setting}: hand-over to first frame median {median:F1} ms, min {t[0]:F1} ms, max {t[^1]:F1} ms over {runs} runs, longest main-thread call {longestCall[k]:F2} ms; "
-                    + $"playing {wall:F2} s wall, {frames} frames shown, program {100 * own / wall:F1}% of a core (of it the runtime's background compiler {100 * jit / wall:F1}%), ffmpeg {100 * children / wall:F1}%");
+                    + $"playing {p.Wall:F2} s wall, {p.Frames} frames shown, program {100 * p.Own / p.Wall:F1}% of a core (of it the runtime's background compiler {100 * p.Jit / p.Wall:F1}%), ffmpeg {100 * (p.Children - p.Before) / p.Wall:F1}% during the ad, {1000 * p.Before:F0} ms CPU before it");
                 rows.Add(new BenchRow($"ad: VAST hand-over to first decoded frame (loopback, one ffmpeg process, {setting})",
-                    $"{median:F1} ms median", $"{ratio}; min {t[0]:F1} ms, max {t[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall[k]:F2} ms", "bench/run ad"));
+                    $"{median:F1} ms median", $"{ratio}; min {t[0]:F1} ms, max {t[^1]:F1} ms, {runs} runs; longest main-thread call meanwhile (hand-over, engine step, teardown) {longestCall[k]:F2} ms"
+                    + (standby ? "; each run once the waiting ffmpeg is loaded (the game's ads are a round of play apart)" : string.Empty), "bench/run ad"));
                 rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
-                    $"{100 * (own + children) / wall:F1}% of one core, median of {CpuRounds}",
-                    $"program {100 * own / wall:F1}% (engine, loopback server, sound feed; of it {100 * jit / wall:F1}% the runtime compiling code at full optimisation), "
-                    + $"ffmpeg {100 * children / wall:F1}% (picture and sound, planar YUV out), {wall:F1} s wall, {frames} frames; the {CpuRounds} rounds, settings in turn: {string.Join(" / ", cpu)} %; the bench's own build (JIT; ./play runs ReadyToRun)", "bench/run ad"));
+                    $"{100 * p.DuringShare:F1}% of one core, median of {CpuRounds}",
+                    $"program {100 * p.Own / p.Wall:F1}% (engine, loopback server, sound feed; of it {100 * p.Jit / p.Wall:F1}% the runtime compiling code at full optimisation), "
+                    + $"ffmpeg {100 * (p.Children - p.Before) / p.Wall:F1}% (picture and sound, planar YUV out); {start}; {p.Wall:F1} s wall, {p.Frames} frames; the {CpuRounds} rounds, settings in turn: {string.Join(" / ", cpu)} %; the bench's own build (JIT; ./play runs ReadyToRun)", "bench/run ad"));
             }
             return rows;
         }
@@ -179,8 +204,11 @@ public static class AdBench
     /// Plays the ad to its end at 60 frames a second; CPU seconds of this process (and of its thread that compiles
     /// hot code again at full optimisation) and of its finished children.
     /// </summary>
-    private static (double Own, double Jit, double Children, double Wall, int Frames) PlayWhole(GameRuntime runtime, QX_AdPlay player, string vast)
+    private static Play PlayWhole(GameRuntime runtime, QX_AdPlay player, string vast, FfmpegVideoDecoder decoder)
     {
+        // What the waiting ffmpeg has spent so far (its start) is spent before the ad; it is in the children's count
+        // once the process is reaped.
+        var before = ProcessSeconds(decoder.StandbyProcessId);
         var completed = false;
         void Done() => completed = true;
         QX_AdPlay.OnAdComplete += Done;
@@ -217,7 +245,49 @@ public static class AdBench
         var (own1, children1) = CpuSeconds();
         var jit1 = CompilerSeconds();
         QX_AdPlay.OnAdComplete -= Done;
-        return (own1 - own0, Since(jit0, jit1), children1 - children0, wall, frames);
+        return new Play(own1 - own0, Since(jit0, jit1), children1 - children0, before, wall, frames);
+    }
+
+    /// <summary>CPU seconds of one play: the program's, of it its compiler's, its reaped decoder's whole life, of that the part before the ad.</summary>
+    private readonly record struct Play(double Own, double Jit, double Children, double Before, double Wall, int Frames)
+    {
+        public double DuringShare => (Own + Children - Before) / Wall;
+    }
+
+    /// <summary>Waits until every decoder that keeps a waiting ffmpeg has it loaded, so no run is timed against another's start.</summary>
+    private static void StandbysReady(FfmpegVideoDecoder[] decoders)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var k = 0; k < decoders.Length; k++)
+        {
+            while (Settings[k].Standby && !decoders[k].StandbyWaiting)
+            {
+                if (watch.Elapsed.TotalSeconds > 20)
+                {
+                    throw new TimeoutException("the waiting ffmpeg did not get ready");
+                }
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    /// <summary>utime+stime of a running process, 0 when there is none.</summary>
+    private static double ProcessSeconds(int pid)
+    {
+        if (pid == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat.Substring(stat.LastIndexOf(')') + 2).Split(' ');
+            return (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>

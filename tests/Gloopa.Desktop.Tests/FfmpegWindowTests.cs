@@ -9,8 +9,8 @@ namespace Gloopa.Desktop.Tests;
 /// <summary>
 /// The real program in a window on a virtual screen playing a video ad from the local services, reached through
 /// a loopback server that can change what they answer: the picture keeps its shape inside the surface the ad
-/// document declares, and a game killed with SIGKILL mid-ad (no exit hook runs) or stopped by SIGTERM (the orderly
-/// stop, exit 0) leaves no decoder behind.
+/// document declares, and a game killed with SIGKILL mid-ad or while its decoder waits for the next ad (no exit
+/// hook runs) or stopped by SIGTERM (the orderly stop, exit 0) leaves no decoder behind.
 /// </summary>
 public class FfmpegWindowTests
 {
@@ -93,6 +93,59 @@ public class FfmpegWindowTests
         }
     }
 
+    [WindowVirtualScreenTheory]
+    [InlineData("KILL")]
+    [InlineData("TERM")]
+    public async Task A_game_stopped_while_its_decoder_waits_for_the_next_ad_leaves_none_running(string signal)
+    {
+        using var folder = new HostTestFolder();
+        await using var services = await ServicesBehindFront(folder, new());
+        var data = Path.Combine(folder.Path, "game");
+        // No ad is asked for: the only decoder is the one started ahead, waiting.
+        using var xvfb = StartScripted(services.Front, data, script: null);
+        var output = xvfb.StandardOutput.ReadToEndAsync();
+        var errors = xvfb.StandardError.ReadToEndAsync();
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var (game, waiting) = (0, new List<int>());
+            while (waiting.Count == 0 && watch.Elapsed.TotalSeconds < 60 && !xvfb.HasExited)
+            {
+                Thread.Sleep(50);
+                (game, waiting) = Decoders(data);
+            }
+            Assert.True(waiting.Count == 1, $"{waiting.Count} decoders waiting; requests: " + string.Join(" ", services.Front.Requested));
+            Assert.DoesNotContain("/media/gloopa-ad.mp4", services.Front.Requested);
+
+            using (var kill = Process.Start("kill", ["-s", signal, game.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            watch.Restart();
+            while (waiting.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
+            {
+                Thread.Sleep(20);
+            }
+            Assert.False(waiting.Exists(IsAlive), $"the waiting decoder outlived the game stopped by SIG{signal} by {watch.Elapsed.TotalSeconds:0.0} s");
+            if (signal == "TERM")
+            {
+                Assert.True(xvfb.WaitForExit(30_000), "the game did not stop on SIGTERM");
+                Assert.True(xvfb.ExitCode == 0, $"SIGTERM ended the game with {xvfb.ExitCode}:\n{await output}{await errors}");
+            }
+        }
+        finally
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill(entireProcessTree: true);
+            }
+            xvfb.WaitForExit(10_000);
+            _ = output.IsCompleted;
+            _ = errors.IsCompleted;
+        }
+    }
+
     /// <summary>The local services behind a front server that answers <paramref name="answers"/> itself and passes the rest on.</summary>
     private static async Task<ServicesAndFront> ServicesBehindFront(
         HostTestFolder folder, Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>> answers, Func<string, string>? rewrite = null)
@@ -116,10 +169,19 @@ public class FfmpegWindowTests
     }
 
     /// <summary>The program on a virtual screen, its services at <paramref name="front"/>, asking for a regular ad at frame 30.</summary>
-    private static Process StartGame(FfmpegFaultServer front, string data, params string[] more)
+    private static Process StartGame(FfmpegFaultServer front, string data, params string[] more) =>
+        StartScripted(front, data, "click@30:ButtonWatchAd", more);
+
+    /// <summary>The program on a virtual screen, its services at <paramref name="front"/>, playing <paramref name="script"/> when there is one.</summary>
+    private static Process StartScripted(FfmpegFaultServer front, string data, string? script, params string[] more)
     {
         var start = VirtualScreen.StartInfo("1280x1200", "dotnet", Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll"),
-            "--services", front.BaseUrl, "--data-dir", data, "--script", "click@30:ButtonWatchAd");
+            "--services", front.BaseUrl, "--data-dir", data);
+        if (script is not null)
+        {
+            start.ArgumentList.Add("--script");
+            start.ArgumentList.Add(script);
+        }
         foreach (var arg in more)
         {
             start.ArgumentList.Add(arg);
@@ -163,21 +225,27 @@ public class FfmpegWindowTests
             }
             if (streaming != TimeSpan.Zero && watch.Elapsed - streaming > TimeSpan.FromSeconds(1))
             {
-                var game = 0;
-                var decoders = new List<int>();
-                foreach (var (pid, parent, name) in FfmpegTestServices.Processes())
-                {
-                    if (name is "ffmpeg" or "ffprobe" && CommandLine(parent).Contains(data, StringComparison.Ordinal))
-                    {
-                        game = parent;
-                        decoders.Add(pid);
-                    }
-                }
-                return (game, decoders);
+                return Decoders(data);
             }
             Thread.Sleep(50);
         }
         return (0, new List<int>());
+    }
+
+    /// <summary>The game's process (the dotnet process using <paramref name="data"/>) and its decoding children now.</summary>
+    private static (int Game, List<int> Decoders) Decoders(string data)
+    {
+        var game = 0;
+        var decoders = new List<int>();
+        foreach (var (pid, parent, name) in FfmpegTestServices.Processes())
+        {
+            if (name is "ffmpeg" or "ffprobe" && CommandLine(parent).Contains(data, StringComparison.Ordinal))
+            {
+                game = parent;
+                decoders.Add(pid);
+            }
+        }
+        return (game, decoders);
     }
 
     private static bool IsAlive(int pid)

@@ -161,6 +161,8 @@ internal sealed class FrameLoop
                 // Opened now, on a worker, so the first frame did not wait for it; what was asked to play waits till it is open.
                 _audio.BeginOpen();
                 AdPathWarmUp.Begin();
+                // An ffmpeg loaded ahead spares the first ad its start; after the first frame's own burst of work.
+                (_runtime.Video.Decoder as FfmpegVideoDecoder)?.KeepStandby(TimeSpan.FromSeconds(0.25), _runtime.Log.Info);
             }
             frame++;
             if (ending)

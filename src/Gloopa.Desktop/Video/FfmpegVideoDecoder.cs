@@ -7,11 +7,23 @@ namespace Gloopa.Desktop.Video;
 /// address directly, once, for picture and sound (the media is streamed, never downloaded first). Only http
 /// and https addresses of MP4 media are opened. The picture comes as planar YUV frames at the media's own
 /// frame rate, for the host to convert when drawing; its sound, when a sink is given, as PCM paced by the
-/// picture's clock.
+/// picture's clock. Once asked to (<see cref="KeepStandby"/>), it keeps one ffmpeg started ahead and waiting,
+/// which the next stream takes, so an ad does not wait for ffmpeg to load.
 /// </summary>
-public sealed class FfmpegVideoDecoder : IVideoDecoder
+public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
 {
+    /// <summary>
+    /// How long after the last stream ends a new standby is started: past the ad's last frames and its closing,
+    /// and soon enough for the next ad, which needs a whole round of play first.
+    /// </summary>
+    private static readonly TimeSpan StandbyDelayAfterAd = TimeSpan.FromSeconds(1.5);
+
     private readonly Func<int, int, IPcmStreamSink?>? _soundSinks;
+    private readonly object _gate = new();
+    private DecoderStandby? _standby;
+    private Action<string>? _log;
+    private bool _keepStandby;
+    private int _openStreams;
 
     /// <param name="soundSinks">
     /// Makes the sink for one stream's sound from its sample rate and channel count; called on the main thread.
@@ -28,8 +40,63 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     /// <summary>ffmpeg processes of all streams that are still running.</summary>
     public static int RunningProcessCount => MediaProcess.LiveCount;
 
-    /// <summary>Kills every decoding process of the program; also done by itself when the program exits.</summary>
-    public static void StopAll() => MediaProcess.KillAll();
+    /// <summary>True while a standby ffmpeg is loaded and waiting for the next stream's address.</summary>
+    public bool StandbyWaiting
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _standby?.IsWaiting == true;
+            }
+        }
+    }
+
+    /// <summary>The process id of the standby ffmpeg, 0 when there is none (for benchmarks).</summary>
+    internal int StandbyProcessId
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _standby?.ProcessId ?? 0;
+            }
+        }
+    }
+
+    /// <summary>Kills every decoding process of the program, standbys included; also done by itself when the program exits.</summary>
+    public static void StopAll()
+    {
+        DecoderStandby.StopAll();
+        MediaProcess.KillAll();
+    }
+
+    /// <summary>
+    /// From now on keeps one ffmpeg started ahead, the first after <paramref name="delay"/>, a new one a while after
+    /// each stream ends. <paramref name="log"/> gets a line when a standby could not be used; any thread.
+    /// </summary>
+    public void KeepStandby(TimeSpan delay, Action<string>? log = null)
+    {
+        lock (_gate)
+        {
+            _log = log;
+            _keepStandby = true;
+            _standby ??= DecoderStandby.Begin(Options, log, delay);
+        }
+    }
+
+    /// <summary>Stops keeping a standby and kills the one waiting; streams already open go on.</summary>
+    public void Dispose()
+    {
+        DecoderStandby? standby;
+        lock (_gate)
+        {
+            _keepStandby = false;
+            standby = _standby;
+            _standby = null;
+        }
+        standby?.Dispose();
+    }
 
     public IVideoStream Open(string url)
     {
@@ -38,7 +105,36 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         {
             return FfmpegVideoStream.Refused(reason);
         }
-        return FfmpegVideoStream.Start(checkedUrl, Options, _soundSinks);
+        DecoderStandby? standby;
+        Action<string>? log;
+        lock (_gate)
+        {
+            standby = _standby;
+            _standby = null;
+            log = _log;
+            _openStreams++;
+        }
+        if (standby is not null && !standby.CanTake(out var why))
+        {
+            log?.Invoke("video: " + why + "; starting a decoder for this ad");
+            // Killing and reaping it is not the main thread's wait.
+            ThreadPool.UnsafeQueueUserWorkItem(s => s.Dispose(), standby, preferLocal: false);
+            standby = null;
+        }
+        return FfmpegVideoStream.Start(checkedUrl, Options, _soundSinks, standby, StreamDisposed);
+    }
+
+    /// <summary>After the last open stream is gone, the next standby is started (after a pause, off the main thread).</summary>
+    private void StreamDisposed()
+    {
+        lock (_gate)
+        {
+            _openStreams--;
+            if (_keepStandby && _openStreams == 0 && _standby is null)
+            {
+                _standby = DecoderStandby.Begin(Options, _log, StandbyDelayAfterAd);
+            }
+        }
     }
 }
 

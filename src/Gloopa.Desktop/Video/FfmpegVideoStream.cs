@@ -25,6 +25,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private readonly string _url;
     private readonly FfmpegOptions _options;
     private readonly Func<int, int, IPcmStreamSink?>? _soundSinks;
+    private readonly DecoderStandby? _standby;
+    private readonly Action? _whenDisposed;
 
     // Written by the background threads, read by the main thread.
     private volatile string? _error;
@@ -36,7 +38,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private long _durationBits = -1;
     private long _decodedFrames;
     private MediaProcess? _process;
-    private bool _disposed;
+    private bool _isDisposed;
 
     // Main thread only.
     private bool _playing;
@@ -47,24 +49,28 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private double _clock;
     private long _shownIndex = -1;
 
-    private FfmpegVideoStream(string url, FfmpegOptions options, Func<int, int, IPcmStreamSink?>? soundSinks)
+    private FfmpegVideoStream(string url, FfmpegOptions options, Func<int, int, IPcmStreamSink?>? soundSinks, DecoderStandby? standby, Action? disposed)
     {
         _url = url;
         _options = options;
         _soundSinks = soundSinks;
+        _standby = standby;
+        _whenDisposed = disposed;
     }
 
     /// <summary>A stream that failed before anything started: its address was not accepted.</summary>
     public static FfmpegVideoStream Refused(string reason)
     {
-        var stream = new FfmpegVideoStream(string.Empty, new FfmpegOptions(), null);
+        var stream = new FfmpegVideoStream(string.Empty, new FfmpegOptions(), null, null, null);
         stream._error = "media address refused: " + reason;
         return stream;
     }
 
-    public static FfmpegVideoStream Start(string url, FfmpegOptions options, Func<int, int, IPcmStreamSink?>? soundSinks)
+    /// <param name="standby">An ffmpeg already started and waiting for an address, tried before starting one.</param>
+    /// <param name="disposed">Called once when the stream is disposed.</param>
+    public static FfmpegVideoStream Start(string url, FfmpegOptions options, Func<int, int, IPcmStreamSink?>? soundSinks, DecoderStandby? standby = null, Action? disposed = null)
     {
-        var stream = new FfmpegVideoStream(url, options, soundSinks);
+        var stream = new FfmpegVideoStream(url, options, soundSinks, standby, disposed);
         var thread = new Thread(stream.Decode) { IsBackground = true, Name = "ffmpeg output" };
         thread.Start();
         return stream;
@@ -155,7 +161,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         var header = _header;
         var frames = _frames;
-        if (_disposed || _error is not null || _ended || header is null || frames is null)
+        if (_isDisposed || _error is not null || _ended || header is null || frames is null)
         {
             return false;
         }
@@ -302,18 +308,20 @@ internal sealed class FfmpegVideoStream : IVideoStream
         MediaProcess? running;
         lock (_gate)
         {
-            if (_disposed)
+            if (_isDisposed)
             {
                 return;
             }
-            _disposed = true;
+            _isDisposed = true;
             running = _process;
         }
         _cancel.Cancel();
         running?.Kill();
+        _standby?.Dispose();
         _sound?.Stop();
         _sink?.Stop();
         _playing = false;
+        _whenDisposed?.Invoke();
     }
 
     /// <summary>Background: starts ffmpeg and reads its output to the end.</summary>
@@ -464,17 +472,21 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private MediaProcess? StartProcess()
     {
-        var arguments = FfmpegArguments.Decode(_url, _options.IoTimeoutMicroseconds, _options.DecoderThreads);
-        var process = MediaProcess.Start(_options.FfmpegPath, arguments, ReadInformation);
+        var process = _standby?.HandOver(_url, ReadInformation);
+        if (process is null && !_cancel.IsCancellationRequested)
+        {
+            var arguments = FfmpegArguments.Decode(_url, _options.IoTimeoutMicroseconds, _options.DecoderThreads);
+            process = MediaProcess.Start(_options.FfmpegPath, arguments, ReadInformation);
+        }
         lock (_gate)
         {
-            if (!_disposed)
+            if (!_isDisposed && process is not null)
             {
                 _process = process;
                 return process;
             }
         }
-        process.Dispose();
+        process?.Dispose();
         return null;
     }
 

@@ -19,6 +19,8 @@ internal sealed class MediaProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
     private int _killed;
+    private string? _shownName;
+    private string? _realName;
 
     private MediaProcess(Process process)
     {
@@ -54,6 +56,21 @@ internal sealed class MediaProcess : IDisposable
     }
 
     public bool WasKilled => Volatile.Read(ref _killed) != 0;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>How an ended process ended, for log lines.</summary>
+    public string ExitDescription => _process.HasExited ? "exit code " + _process.ExitCode : "still running";
+
+    /// <summary>From now on, <paramref name="shown"/> in what the process reports reads as <paramref name="real"/>.</summary>
+    public void ShowAs(string shown, string real)
+    {
+        lock (_stderr)
+        {
+            _shownName = shown;
+            _realName = real;
+        }
+    }
 
     /// <exception cref="System.ComponentModel.Win32Exception">The program is not installed.</exception>
     /// <param name="errorLines">Sees every line of standard error as it comes, on a reader thread.</param>
@@ -155,6 +172,10 @@ internal sealed class MediaProcess : IDisposable
         }
         lock (_stderr)
         {
+            if (_shownName is not null)
+            {
+                line = line.Replace(_shownName, _realName, StringComparison.Ordinal);
+            }
             _stderr.AppendLine(line);
             if (_stderr.Length > KeptErrorChars)
             {

@@ -1,0 +1,382 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Gloopa.Desktop.Video;
+
+/// <summary>
+/// An ffmpeg process started before the next ad is asked for, so the ad does not wait for ffmpeg to load (about a
+/// tenth of a second on a desktop, most of it the dynamic linker binding ffmpeg's libraries). It runs the full
+/// decoding command line with a loopback address of its own as the input. The request for that address is
+/// answered with a redirect whose Location header is held back, header lines sent meanwhile keeping ffmpeg's read
+/// time-out from firing, until the media's address is known. From then on ffmpeg reads the media as one started
+/// for it would: the container is still forced, the protocol whitelist and the time-out still apply, and it
+/// reports the media's length the same way.
+/// </summary>
+internal sealed class DecoderStandby : IDisposable
+{
+    /// <summary>A standby not waiting at its address this long after it was started is taken to be stuck.</summary>
+    private static readonly TimeSpan ReadyPatience = TimeSpan.FromSeconds(3);
+
+    private static readonly TimeSpan RequestPatience = TimeSpan.FromSeconds(5);
+
+    private static readonly HashSet<DecoderStandby> All = new();
+    private static bool _allStopped;
+
+    private readonly FfmpegOptions _options;
+    private readonly Action<string>? _log;
+    private readonly TimeSpan _delay;
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly ManualResetEventSlim _addressGiven = new();
+    private readonly ManualResetEventSlim _finished = new();
+    private readonly string _token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+
+    private string? _address;
+    private string _ownUrl = string.Empty;
+    private MediaProcess? _process;
+    private long _startedTicks;
+    private volatile bool _waiting;
+    private volatile bool _sent;
+    private volatile Action<string>? _lines;
+    private bool _handedOver;
+    private bool _disposed;
+
+    private DecoderStandby(FfmpegOptions options, Action<string>? log, TimeSpan delay)
+    {
+        _options = options;
+        _log = log;
+        _delay = delay;
+    }
+
+    /// <summary>True once ffmpeg is loaded and waiting at its address for the media's.</summary>
+    public bool IsWaiting => _waiting && !_disposed;
+
+    /// <summary>The process id of the waiting ffmpeg (for diagnostics and benchmarks), or 0 before it started.</summary>
+    public int ProcessId
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _process?.Id ?? 0;
+            }
+        }
+    }
+
+    /// <summary>Starts a standby on a thread of its own, which first waits <paramref name="delay"/>.</summary>
+    public static DecoderStandby Begin(FfmpegOptions options, Action<string>? log, TimeSpan delay)
+    {
+        var standby = new DecoderStandby(options, log, delay);
+        lock (All)
+        {
+            if (_allStopped)
+            {
+                // The program is closing: nothing more is started.
+                standby._disposed = true;
+                return standby;
+            }
+            All.Add(standby);
+        }
+        new Thread(standby.Run) { IsBackground = true, Name = "ffmpeg standby" }.Start();
+        return standby;
+    }
+
+    /// <summary>Ends every standby of the program (the ones still waiting to start as well); none starts after it.</summary>
+    public static void StopAll()
+    {
+        DecoderStandby[] all;
+        lock (All)
+        {
+            _allStopped = true;
+            all = All.ToArray();
+        }
+        foreach (var standby in all)
+        {
+            standby.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Whether this standby can take an ad now: its process is running and has not been stuck for long. When it
+    /// cannot, why not (for the log), and the standby should be disposed.
+    /// </summary>
+    public bool CanTake(out string why)
+    {
+        why = string.Empty;
+        lock (_gate)
+        {
+            if (_disposed || _process is null)
+            {
+                why = "no decoder was waiting yet";
+                return false;
+            }
+            if (_process.HasExited)
+            {
+                why = "the waiting decoder had ended (" + _process.ExitDescription + ")";
+                return false;
+            }
+            if (!_waiting && Stopwatch.GetElapsedTime(_startedTicks) > ReadyPatience)
+            {
+                why = "the waiting decoder got stuck while starting";
+                return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Gives the standby's ffmpeg the media's address (already checked, in its absolute form) and hands its process
+    /// over to the caller, or null when that failed; then a fresh process should be started, and the reason has
+    /// been logged. <paramref name="lines"/> sees ffmpeg's standard error from now on. Blocks at most until the
+    /// standby has had its patience to get ready.
+    /// </summary>
+    public MediaProcess? HandOver(string url, Action<string> lines)
+    {
+        string why;
+        MediaProcess? process;
+        lock (_gate)
+        {
+            process = _process;
+            if (_disposed || process is null)
+            {
+                why = "the waiting decoder was stopped";
+                process = null;
+            }
+            else if (!IsPlainAddress(url))
+            {
+                why = "the address cannot be put in a header as it is";
+                process = null;
+            }
+            else
+            {
+                why = string.Empty;
+                _lines = lines;
+                // ffmpeg names its input in what it reports; the reports should name the media.
+                process.ShowAs(_ownUrl, url);
+                _address = url;
+            }
+        }
+        if (process is not null)
+        {
+            _addressGiven.Set();
+            var left = ReadyPatience - Stopwatch.GetElapsedTime(_startedTicks);
+            if (_finished.Wait(left > TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200)) && _sent)
+            {
+                lock (_gate)
+                {
+                    _handedOver = true;
+                }
+                Forget();
+                return process;
+            }
+            why = process.HasExited ? "the waiting decoder had ended (" + process.ExitDescription + ")" : "the waiting decoder did not take the address";
+        }
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                // Stopped meanwhile (the ad was dropped, or the program is closing): nothing to say or start.
+                return null;
+            }
+        }
+        _log?.Invoke("video: " + why + "; starting a decoder for this ad");
+        Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// An address that can go into a header line unchanged: printable ASCII without blanks. The absolute form of
+    /// a checked address always is (it escapes everything else); this keeps a header from being split if not.
+    /// </summary>
+    internal static bool IsPlainAddress(string url)
+    {
+        if (url.Length == 0 || url.Length > 3500)
+        {
+            return false;
+        }
+        foreach (var c in url)
+        {
+            if (c <= ' ' || c >= 0x7f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Kills the waiting process unless it was handed over; harmless more than once.</summary>
+    public void Dispose()
+    {
+        MediaProcess? process;
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            process = _handedOver ? null : _process;
+        }
+        _cancel.Cancel();
+        process?.Dispose();
+        Forget();
+    }
+
+    private void Forget()
+    {
+        lock (All)
+        {
+            All.Remove(this);
+        }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            if (_delay > TimeSpan.Zero && _cancel.Token.WaitHandle.WaitOne(_delay))
+            {
+                return;
+            }
+            using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(4);
+            _ownUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}/{_token}";
+            var arguments = FfmpegArguments.Decode(_ownUrl, _options.IoTimeoutMicroseconds, _options.DecoderThreads);
+            var process = MediaProcess.Start(_options.FfmpegPath, arguments, line => _lines?.Invoke(line));
+            lock (_gate)
+            {
+                _startedTicks = Stopwatch.GetTimestamp();
+                _process = process;
+                if (_disposed)
+                {
+                    process.Dispose();
+                    return;
+                }
+            }
+            using var connection = AcceptOwnRequest(listener, process);
+            if (connection is null)
+            {
+                return;
+            }
+            Send(connection, "HTTP/1.1 302 Found\r\n");
+            _waiting = true;
+            // Well inside ffmpeg's read time-out, and rare: a few bytes every couple of seconds.
+            var keepAlive = TimeSpan.FromSeconds(Math.Clamp(_options.IoTimeoutSeconds / 4, 0.05, 2));
+            while (!_addressGiven.Wait(keepAlive, _cancel.Token))
+            {
+                Send(connection, "X-Waiting: 1\r\n");
+            }
+            string address;
+            lock (_gate)
+            {
+                address = _address!;
+            }
+            // A peer that has gone shows as readable with nothing to read.
+            if (process.HasExited || (connection.Poll(0, SelectMode.SelectRead) && connection.Available == 0))
+            {
+                return;
+            }
+            Send(connection, "Location: " + address + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+            _sent = true;
+            connection.Shutdown(SocketShutdown.Send);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+        {
+            if (!_cancel.IsCancellationRequested)
+            {
+                _log?.Invoke("video: the waiting decoder's connection failed (" + e.Message + ")");
+            }
+        }
+        catch (Win32Exception e)
+        {
+            // No ffmpeg: the ad's own start reports it.
+            _log?.Invoke("video: no decoder could be started ahead (" + e.Message + ")");
+        }
+        finally
+        {
+            _waiting = false;
+            _finished.Set();
+        }
+    }
+
+    /// <summary>
+    /// The connection on which ffmpeg asked for this standby's address. Anything else that connects (another
+    /// program on this machine) is answered "not found" and closed.
+    /// </summary>
+    private Socket? AcceptOwnRequest(Socket listener, MediaProcess process)
+    {
+        var expected = "GET /" + _token + " ";
+        while (!_cancel.IsCancellationRequested)
+        {
+            if (process.HasExited)
+            {
+                _log?.Invoke("video: the decoder started ahead ended before it asked for its input (" + process.ExitDescription + ")");
+                return null;
+            }
+            if (!listener.Poll(50_000, SelectMode.SelectRead))
+            {
+                continue;
+            }
+            var connection = listener.Accept();
+            var head = ReadHead(connection);
+            if (head is not null && head.StartsWith(expected, StringComparison.Ordinal))
+            {
+                return connection;
+            }
+            try
+            {
+                Send(connection, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+            }
+            catch (SocketException)
+            {
+            }
+            connection.Dispose();
+        }
+        return null;
+    }
+
+    /// <summary>The request's head (up to its blank line), or null when it does not come in time or is too long.</summary>
+    private static string? ReadHead(Socket connection)
+    {
+        var buffer = new byte[8192];
+        var length = 0;
+        var deadline = Stopwatch.GetTimestamp();
+        while (length < buffer.Length)
+        {
+            var left = RequestPatience - Stopwatch.GetElapsedTime(deadline);
+            if (left <= TimeSpan.Zero || !connection.Poll(left, SelectMode.SelectRead))
+            {
+                return null;
+            }
+            var read = connection.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+            if (read == 0)
+            {
+                return null;
+            }
+            length += read;
+            if (buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8) >= 0)
+            {
+                return Encoding.ASCII.GetString(buffer, 0, length);
+            }
+        }
+        return null;
+    }
+
+    private static void Send(Socket connection, string text)
+    {
+        var bytes = Encoding.ASCII.GetBytes(text);
+        var sent = 0;
+        while (sent < bytes.Length)
+        {
+            sent += connection.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+        }
+    }
+}
