@@ -16,10 +16,10 @@ public sealed class RoutineScheduler
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
-    // Beside each live routine, the time before which it surely waits on and the structure count it waits to
-    // see move (see RoutineState.WakeTime): a frame passes over such a routine without touching it. After a
-    // stop from outside a routine's own step or a wait begun twice, the next walk asks every routine, as the
-    // times kept may be out of date.
+    // Beside each live routine, the time before which it surely waits on, or the structure wait it holds (see
+    // RoutineState.WakeTime): a frame passes over such a routine without touching it. After a stop from outside
+    // a routine's own step or a seconds wait begun twice, the next walk asks every routine, as the times kept may
+    // be out of date.
     private Wake[] _wakes = new Wake[16];
     private bool _wakesStale;
 
@@ -81,12 +81,16 @@ public sealed class RoutineScheduler
             Array.Resize(ref _wakes, _wakes.Length * 2);
         }
         ref var wake = ref _wakes[_live.Count];
-        wake.At = state.WakeTime(out wake.OnRealClock, out wake.Structure);
+        wake.At = state.WakeTime(out wake.OnRealClock, out wake.Watch);
         _live.Add(state);
     }
 
+    /// <summary>How many frame walks over the live routines have begun; a routine waiting one frame runs in the next.</summary>
+    public long Walks { get; private set; }
+
     internal void ResumeAll()
     {
+        Walks++;
         _resuming = true;
         var askAll = _wakesStale;
         _wakesStale = false;
@@ -98,7 +102,7 @@ public sealed class RoutineScheduler
             var routine = _live[r];
             var wake = _wakes[r];
             if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At
-                && (wake.Structure < 0 || wake.Structure == SceneStructure.Version))
+                && (wake.Watch is null || !wake.Watch.IsOverAt(Walks)))
             {
                 _live[w] = routine;
                 _wakes[w++] = wake;
@@ -107,7 +111,7 @@ public sealed class RoutineScheduler
             if (routine.Resume(_runtime))
             {
                 _live[w] = routine;
-                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Structure);
+                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Watch);
                 w++;
             }
             else
@@ -138,6 +142,6 @@ public sealed class RoutineScheduler
     {
         public double At;
         public bool OnRealClock;
-        public long Structure;
+        public StructureWait? Watch;
     }
 }

@@ -219,24 +219,21 @@ internal sealed class RoutineState
 
     /// <summary>
     /// The time before which the routine surely does not move on: the end of the seconds wait it holds, positive
-    /// infinity for a structure wait, or negative infinity (ask it every frame). <paramref name="onRealClock"/>
-    /// names the clock of that time; <paramref name="structure"/> is the structure count the routine waits to see
-    /// move, or -1 for none. A structure wait begun again by another routine has only moved its count on, so
-    /// while the count kept here is current that wait cannot be over either.
+    /// infinity for a structure wait (given in <paramref name="watch"/>, which the scheduler tests in place), or
+    /// negative infinity (ask it every frame). <paramref name="onRealClock"/> names the clock of that time.
     /// </summary>
-    internal double WakeTime(out bool onRealClock, out long structure)
+    internal double WakeTime(out bool onRealClock, out StructureWait? watch)
     {
         onRealClock = false;
-        structure = -1;
+        watch = _waitingOn as StructureWait;
+        if (watch is not null)
+        {
+            return double.PositiveInfinity;
+        }
         if (_waitingOn is SecondsWait s && ReferenceEquals(s.Holder, this) && !s.Shared)
         {
             onRealClock = s.OnRealClock;
             return s.Until;
-        }
-        if (_waitingOn is StructureWait w)
-        {
-            structure = w.BegunAt;
-            return double.PositiveInfinity;
         }
         return double.NegativeInfinity;
     }
