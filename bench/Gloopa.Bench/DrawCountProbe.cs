@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Gloopa.Desktop.Hosting;
 using Gloopa.Engine;
 using Gloopa.Engine.Rendering;
 using Gloopa.Engine.UI;
+using Gloopa.Game.Autopilot;
 
 namespace Gloopa.Bench;
 
@@ -9,17 +11,23 @@ namespace Gloopa.Bench;
 /// Counts, frame by frame, what the real program drew: sprites (world sprites past culling, live particles and
 /// UI images, each one textured quad) and text strings with their characters. Reads the same engine lists the
 /// drawers read, between the frame's work and its buffer swap, and allocates nothing once its lists have grown.
+/// It also keeps what the autopilot's own work took in each frame: the bench's stand-in for a player, whose
+/// finger would cost the program nothing.
 /// </summary>
 internal sealed class DrawCountProbe : IFrameProbe
 {
     private readonly List<UiDrawItem> _items = new(128);
     private readonly List<ParticleEffect> _effects = new(16);
+    private readonly float[] _playerMs;
+    private Autopilot? _player;
+    private long _playerTicks;
 
     public DrawCountProbe(int capacity)
     {
         Sprites = new int[capacity];
         Texts = new int[capacity];
         Characters = new int[capacity];
+        _playerMs = new float[capacity];
     }
 
     public int[] Sprites { get; }
@@ -36,6 +44,12 @@ internal sealed class DrawCountProbe : IFrameProbe
     /// <summary>The frame loop's own summary line ("frames: N, frame mean ..."), once the loop has ended.</summary>
     public string? Summary { get; private set; }
 
+    /// <summary>The program's work per frame with the autopilot's own work taken out, once the loop has ended.</summary>
+    public WorkFigures? WorkLessPlayer { get; private set; }
+
+    /// <summary>The autopilot's own work per frame, once the loop has ended.</summary>
+    public WorkFigures? Player { get; private set; }
+
     public void AfterWork(GameRuntime runtime, int spritesDrawn)
     {
         if (Frames >= Sprites.Length)
@@ -43,6 +57,12 @@ internal sealed class DrawCountProbe : IFrameProbe
             return;
         }
         Recorder?.EndFrame();
+        _player ??= runtime.Components.FindFirst<Autopilot>();
+        if (_player is not null)
+        {
+            _playerMs[Frames] = (float)Stopwatch.GetElapsedTime(0, _player.WorkTicks - _playerTicks).TotalMilliseconds;
+            _playerTicks = _player.WorkTicks;
+        }
         var sprites = spritesDrawn + LiveParticles(runtime);
         var texts = 0;
         var characters = 0;
@@ -75,7 +95,20 @@ internal sealed class DrawCountProbe : IFrameProbe
         Frames++;
     }
 
-    public void Finished(FrameStats stats) => Summary = stats.Summary();
+    public void Finished(FrameStats stats)
+    {
+        Summary = stats.Summary();
+        // As the summary does: the first frame (start-up) is left out.
+        var less = new float[Math.Max(0, Frames - 1)];
+        var player = new float[less.Length];
+        for (var i = 1; i < Frames; i++)
+        {
+            less[i - 1] = stats.WorkMs(i) - _playerMs[i];
+            player[i - 1] = _playerMs[i];
+        }
+        WorkLessPlayer = WorkFigures.Of(less);
+        Player = WorkFigures.Of(player);
+    }
 
     public double Mean(int[] perFrame)
     {

@@ -53,6 +53,10 @@ public static class WindowBaselineBench
             }
         }
         var game = FrameFigures.Parse(probe.Summary);
+        // The autopilot plays in the program's step, but it stands in for a player, whose finger costs the program
+        // nothing: its own work is taken out of each frame the program is held against the baselines with.
+        var work = probe.WorkLessPlayer!;
+        var player = probe.Player!;
         var bare = FrameFigures.Parse(BareRaylibLoop.Run(probe, recorder));
         var replay = FrameFigures.Parse(ReplayLoop.Run(recorder));
         var sprites = probe.Mean(probe.Sprites);
@@ -60,15 +64,17 @@ public static class WindowBaselineBench
         var characters = probe.Mean(probe.Characters);
         Console.WriteLine($"drawn per frame: {sprites:F1} sprites (max {probe.Max(probe.Sprites)}), {texts:F1} texts (max {probe.Max(probe.Texts)}), {characters:F1} characters");
         Console.WriteLine($"program: {probe.Summary}");
+        Console.WriteLine($"program less the autopilot's own work: work mean {work.Mean:F3} ms, p50 {work.P50:F3} ms, p95 {work.P95:F3} ms; the autopilot mean {player.Mean * 1000:F1} us, p50 {player.P50 * 1000:F1} us");
         Console.WriteLine($"bare loop: work mean {bare.WorkMean:F2} ms, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms, frame mean {bare.FrameMean:F2} ms, {bare.BytesPerFrame:F0} B/frame");
         Console.WriteLine($"replay: work mean {replay.WorkMean:F2} ms, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms, {recorder.Records.Length} calls, {recorder.Textures.Count} textures, {recorder.SwitchesPerFrame:F1} texture changes a frame");
-        Console.WriteLine($"ratio: mean {game.WorkMean / bare.WorkMean:F2}x, p50 {game.WorkP50 / bare.WorkP50:F2}x the bare loop; mean {game.WorkMean / replay.WorkMean:F2}x, p50 {game.WorkP50 / replay.WorkP50:F2}x the replay");
+        Console.WriteLine($"ratio: mean {work.Mean / bare.WorkMean:F2}x, p50 {work.P50 / bare.WorkP50:F2}x the bare loop; mean {work.Mean / replay.WorkMean:F2}x, p50 {work.P50 / replay.WorkP50:F2}x the replay (autopilot's work left out)");
+        Console.WriteLine($"ratio with the autopilot's work: mean {game.WorkMean / bare.WorkMean:F2}x, p50 {game.WorkP50 / bare.WorkP50:F2}x the bare loop; mean {game.WorkMean / replay.WorkMean:F2}x, p50 {game.WorkP50 / replay.WorkP50:F2}x the replay");
         var load = $"{sprites:F0} sprites and {texts:F0} texts ({characters:F0} characters) a frame on average";
         return new[]
         {
             new BenchRow($"window: work per frame of the real program (input, step, sound, draw), autopilot, {game.Frames} frames",
-                $"{game.WorkMean:F2} ms mean, p50 {game.WorkP50:F2} ms, p95 {game.WorkP95:F2} ms",
-                $"**{game.WorkMean / bare.WorkMean:F2}x** the bare Raylib-cs loop below (p50 {game.WorkP50 / bare.WorkP50:F2}x); **{game.WorkMean / replay.WorkMean:F2}x** the replay of its own drawing calls (p50 {game.WorkP50 / replay.WorkP50:F2}x); {load}; main thread {game.BytesPerFrame:F0} B/frame after frame {FrameStats.Settle}; every loop flushes its batch inside the work",
+                $"{work.Mean:F2} ms mean, p50 {work.P50:F2} ms, p95 {work.P95:F2} ms",
+                $"**{work.Mean / bare.WorkMean:F2}x** the bare Raylib-cs loop below (p50 {work.P50 / bare.WorkP50:F2}x); **{work.Mean / replay.WorkMean:F2}x** the replay of its own drawing calls (p50 {work.P50 / replay.WorkP50:F2}x); counted: everything from the end of one frame's swap and wait to the flush of its batch, less the autopilot's own work inside the step (the stand-in for a player's finger: its routine's measured span, mean {player.Mean * 1000:F0} us a frame; with it the work is {game.WorkMean:F2} ms mean, p50 {game.WorkP50:F2} ms: {game.WorkMean / bare.WorkMean:F2}x / {game.WorkMean / replay.WorkMean:F2}x); {load}; main thread {game.BytesPerFrame:F0} B/frame after frame {FrameStats.Settle}; every loop flushes its batch inside the work",
                 Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop drawing the same sprites and texts",
                 $"{bare.WorkMean:F2} ms mean, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms",

@@ -120,16 +120,20 @@ internal sealed class FrameLoop
                 LastStep?.Invoke();
             }
 
+            // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
+            var covered = ui.Collect(_runtime, view);
+            var fills = FillsScreen(view);
+            // In a window the game fills, an opaque camera background is the clear itself instead of a quad over it.
+            var background = fills && !covered ? WorldDrawer.OpaqueBackground(_runtime) : null;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Letterbox);
+            Raylib.ClearBackground(background ?? Letterbox);
             // Rectangles draw from the atlas's white block, so shapes and pictures share one texture.
             DrawCalls.Shapes(atlas.Device, atlas.White);
             // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
-            DrawCalls.BeginFrame(FillsScreen(view) ? null : (view.X, view.Y, view.Width, view.Height));
-            // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
-            if (!ui.Collect(_runtime, view))
+            DrawCalls.BeginFrame(fills ? null : (view.X, view.Y, view.Width, view.Height));
+            if (!covered)
             {
-                world.Draw(_runtime, view);
+                world.Draw(_runtime, view, backgroundCleared: background is not null);
             }
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);

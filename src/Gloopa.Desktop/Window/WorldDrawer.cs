@@ -28,15 +28,31 @@ internal sealed class WorldDrawer
     /// <summary>Sprites drawn in the last frame (culled ones not counted).</summary>
     public int LastDrawn { get; private set; }
 
-    public void Draw(GameRuntime runtime, Viewport view)
+    /// <summary>
+    /// The colour the world starts from when it is opaque (the main camera's background, black without a camera),
+    /// else null: a frame that fills the window with it can clear to it and leave out the quad.
+    /// </summary>
+    public static Raylib_cs.Color? OpaqueBackground(GameRuntime runtime)
+    {
+        var colour = Background(runtime.Rendering.MainCamera);
+        return colour.A == 255 ? colour : null;
+    }
+
+    /// <summary>
+    /// Draws the world into <paramref name="view"/>; its background too, unless the frame was
+    /// <paramref name="backgroundCleared"/> to <see cref="OpaqueBackground"/>, which covers the same pixels alike.
+    /// </summary>
+    public void Draw(GameRuntime runtime, Viewport view, bool backgroundCleared = false)
     {
         var camera = runtime.Rendering.MainCamera;
+        if (!backgroundCleared)
+        {
+            DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), Background(camera));
+        }
         if (camera is null)
         {
-            DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), Raylib_cs.Color.Black);
             return;
         }
-        DrawCalls.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), ColorConvert.ToRaylib(camera.Background));
 
         var eye = new ScreenMapping(camera, view);
         var sprites = runtime.Rendering.DrawOrder;
@@ -60,6 +76,9 @@ internal sealed class WorldDrawer
         LastDrawn = drawn;
         _effects.Clear();
     }
+
+    private static Raylib_cs.Color Background(Camera? camera) =>
+        camera is null ? Raylib_cs.Color.Black : ColorConvert.ToRaylib(camera.Background);
 
     private bool DrawSprite(SpriteRenderer sprite, in ScreenMapping eye, Viewport view)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.Core;
@@ -82,6 +83,12 @@ public sealed class Autopilot : Component
     /// <summary>Planning steps at which no move kept the player clear (the scene left no way through in view).</summary>
     public int DoomedDecisions => _planner.DoomedDecisions;
 
+    /// <summary>
+    /// Stopwatch ticks the bot's own work (reading the scene, planning, tapping) took in all frames so far: a
+    /// player's finger costs the program nothing, so a benchmark can take the stand-in's time out of a frame.
+    /// </summary>
+    public long WorkTicks { get; private set; }
+
     /// <summary>Called with the final points when a run the bot started has ended and the scene was reloaded.</summary>
     public Action<int>? RunEnded { get; set; }
 
@@ -113,6 +120,7 @@ public sealed class Autopilot : Component
         while (true)
         {
             _frame++;
+            var started = Stopwatch.GetTimestamp();
             try
             {
                 Tick();
@@ -122,6 +130,7 @@ public sealed class Autopilot : Component
                 // The bot must never stop the game it plays; it tries again next frame.
                 Runtime.Log.Exception(e, "autopilot");
             }
+            WorkTicks += Stopwatch.GetTimestamp() - started;
             yield return null;
         }
     }
