@@ -26,7 +26,7 @@ public class FfmpegWindowTests
         using var game = StartGame(front, Path.Combine(folder.Path, "game"), "--frames", "170", "--screenshot", shot);
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the program did not end");
+        Assert.True(game.WaitForExit(ProgramPatience.Whole), "the program did not end");
 
         Assert.True(File.Exists(shot), "no screenshot:\n" + output.Result + errors.Result);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
@@ -75,8 +75,8 @@ public class FfmpegWindowTests
             Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the game stopped by SIG{signal} by {watch.Elapsed.TotalSeconds:0.0} s");
             if (signal == "TERM")
             {
-                // xvfb-run ends with the game's own exit code.
-                Assert.True(xvfb.WaitForExit(30_000), "the game did not stop on SIGTERM");
+                // The virtual screen ends with the game's own exit code.
+                Assert.True(xvfb.WaitForExit(ProgramPatience.Whole), "the game did not stop on SIGTERM");
                 Assert.True(xvfb.ExitCode == 0, $"SIGTERM mid-ad ended the game with {xvfb.ExitCode}:\n{await output}{await errors}");
                 Assert.Contains("\nquit\n", await output, StringComparison.Ordinal);
             }
@@ -217,7 +217,7 @@ public class FfmpegWindowTests
     {
         var watch = Stopwatch.StartNew();
         var streaming = TimeSpan.Zero;
-        while (watch.Elapsed.TotalSeconds < 60 && !xvfb.HasExited)
+        while (watch.Elapsed < ProgramPatience.Whole && !xvfb.HasExited)
         {
             if (streaming == TimeSpan.Zero && front.Requested.Contains("/media/gloopa-ad.mp4"))
             {

@@ -5,7 +5,7 @@ namespace Gloopa.Desktop.Tests;
 /// <summary>One game process per data folder, between real processes: a second copy leaves at once, and a killed first copy leaves no lock.</summary>
 public class HostDataFolderLockTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = ProgramPatience.Whole;
 
     [WindowVirtualScreenFact]
     public void ASecondCopySaysSoInOneLineLeavesTheFolderAsItWasAndAKilledFirstCopyLeavesNoLock()

@@ -35,7 +35,7 @@ public sealed class HostFullDiskTests : IDisposable
     private (int Exit, string Output) Game()
     {
         using var game = HostGameProcess.InWindow("--frames", "60", "--no-services", "--data-dir", _folder.Path, "--script", "volume@3:-2");
-        return game.WaitForExit(TimeSpan.FromSeconds(90));
+        return game.WaitForExit(ProgramPatience.Whole);
     }
 
     private static void AssertEnds((int Exit, string Output) run, int exit, string reason, bool expectNotWritten)
@@ -55,7 +55,7 @@ public sealed class HostFullDiskTests : IDisposable
         Assert.Contains("[error] settings: cannot save", run.Output, StringComparison.Ordinal);
     }
 
-    private static void Fill(string folder)
+    internal static void Fill(string folder)
     {
         using var fill = new FileStream(Path.Combine(folder, "fill"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         var block = new byte[4096];
@@ -87,7 +87,7 @@ public sealed class SmallTmpfsFactAttribute : FactAttribute
 
     public SmallTmpfsFactAttribute()
     {
-        Skip = WindowVirtualScreenFactAttribute.XvfbRun is null ? "xvfb-run is not installed" : Unavailable.Value;
+        Skip = WindowVirtualScreenFactAttribute.Xvfb is null ? "Xvfb is not installed" : Unavailable.Value;
     }
 
     /// <summary>Why no tmpfs can be mounted here, or null when one can.</summary>

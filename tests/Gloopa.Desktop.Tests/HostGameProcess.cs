@@ -4,7 +4,7 @@ using System.Text;
 namespace Gloopa.Desktop.Tests;
 
 /// <summary>
-/// The real program as a process of its own, in a window on a virtual screen (xvfb-run) or without one (for
+/// The real program as a process of its own, in a window on a virtual screen or without one (for
 /// what it does before its window opens). Its output is collected line by line; it can be waited for, sent a
 /// signal by its own process id, and is killed when the test is done with it.
 /// </summary>
@@ -15,6 +15,7 @@ internal sealed class HostGameProcess : IDisposable
     private readonly TaskCompletionSource<int> _pid = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _stdout;
     private readonly Task _stderr;
+    private int _streamsEnded;
 
     private HostGameProcess(Process process)
     {
@@ -24,6 +25,19 @@ internal sealed class HostGameProcess : IDisposable
     }
 
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Gloopa.Desktop.dll");
+
+    /// <summary>
+    /// Written once per test process and put in place whole: the file is shared by every test run on the machine,
+    /// and a game starting while another run rewrote it in place could read it half written.
+    /// </summary>
+    private static readonly Lazy<string> AlsaNullConfig = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), "gloopa-tests-alsa-null.conf");
+        var fresh = path + "." + Environment.ProcessId;
+        File.WriteAllText(fresh, "pcm.!default { type null }\n");
+        File.Move(fresh, path, overwrite: true);
+        return path;
+    });
 
     /// <summary>Starts the program in a window; its first output line is its own process id (the shell execs into it).</summary>
     public static HostGameProcess InWindow(params string[] args)
@@ -35,9 +49,7 @@ internal sealed class HostGameProcess : IDisposable
     /// <summary>Starts the program with no display at all.</summary>
     public static HostGameProcess WithoutWindow(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet");
-        start.ArgumentList.Add(Program);
-        return Start(start, args, expectPid: false);
+        return Start(VirtualScreen.FromTerminal("dotnet", Program), args, expectPid: false);
     }
 
     private static HostGameProcess Start(ProcessStartInfo start, string[] args, bool expectPid)
@@ -51,9 +63,7 @@ internal sealed class HostGameProcess : IDisposable
         start.UseShellExecute = false;
         start.Environment.Remove("DISPLAY");
         // No sound card on a test machine: ALSA's null device keeps its start-up quiet.
-        var alsa = Path.Combine(Path.GetTempPath(), "gloopa-tests-alsa-null.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\n");
-        start.Environment["ALSA_CONFIG_PATH"] = alsa;
+        start.Environment["ALSA_CONFIG_PATH"] = AlsaNullConfig.Value;
         var game = new HostGameProcess(Process.Start(start)!);
         if (!expectPid)
         {
@@ -74,26 +84,27 @@ internal sealed class HostGameProcess : IDisposable
         }
     }
 
-    /// <summary>The game's own process id (not that of xvfb-run around it).</summary>
-    public int GamePid => _pid.Task.Wait(TimeSpan.FromSeconds(60)) ? _pid.Task.Result : throw new TimeoutException("the game never said its process id:\n" + Output);
+    /// <summary>The game's own process id (not that of the virtual screen's script around it).</summary>
+    public int GamePid => _pid.Task.Wait(ProgramPatience.Whole) ? _pid.Task.Result : throw new TimeoutException("the game never said its process id:\n" + Output);
 
     /// <summary>Waits until a line holding <paramref name="fragment"/> was written; false after <paramref name="timeout"/>.</summary>
     public bool WaitForLine(string fragment, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        lock (_output)
         {
-            if (Output.Contains(fragment, StringComparison.Ordinal))
+            // Woken by every line and by the end of both streams.
+            while (!_output.ToString().Contains(fragment, StringComparison.Ordinal))
             {
-                return true;
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _streamsEnded == 2)
+                {
+                    return false;
+                }
+                Monitor.Wait(_output, left);
             }
-            if (_process.HasExited && _stdout.IsCompleted && _stderr.IsCompleted)
-            {
-                return Output.Contains(fragment, StringComparison.Ordinal);
-            }
-            Thread.Sleep(50);
+            return true;
         }
-        return false;
     }
 
     /// <summary>Sends a signal ("TERM", "INT", "KILL") to the game itself.</summary>
@@ -144,7 +155,13 @@ internal sealed class HostGameProcess : IDisposable
             lock (_output)
             {
                 _output.AppendLine(line);
+                Monitor.PulseAll(_output);
             }
+        }
+        lock (_output)
+        {
+            _streamsEnded++;
+            Monitor.PulseAll(_output);
         }
     }
 }

@@ -11,7 +11,7 @@ namespace Gloopa.Desktop.Tests;
 /// </summary>
 public class HostOrderlyStopTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = ProgramPatience.Whole;
 
     [WindowVirtualScreenFact]
     public void ARunEndsWithItsLinesItsSettingsSavedAndTheServicesDatabaseClosed()

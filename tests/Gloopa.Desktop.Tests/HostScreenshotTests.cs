@@ -11,7 +11,7 @@ public class HostScreenshotTests
         using var folder = new HostTestFolder();
 
         using var game = HostGameProcess.WithoutWindow("--frames", "5", "--no-services", "--data-dir", folder.Path, "--screenshot", shot);
-        var (exit, output) = game.WaitForExit(TimeSpan.FromSeconds(60));
+        var (exit, output) = game.WaitForExit(ProgramPatience.Whole);
 
         Assert.Equal(2, exit);
         Assert.Equal($"gloopa: --screenshot {shot}: the folder {Path.GetDirectoryName(shot)} does not exist", output.TrimEnd('\n'));
@@ -26,7 +26,7 @@ public class HostScreenshotTests
         using var folder = new HostTestFolder();
 
         using var game = HostGameProcess.InWindow("--frames", "5", "--no-services", "--data-dir", folder.Path, "--screenshot", shot);
-        var (exit, output) = game.WaitForExit(TimeSpan.FromSeconds(90));
+        var (exit, output) = game.WaitForExit(ProgramPatience.Whole);
 
         Assert.True(exit == 1, $"exit {exit}:\n{output}");
         Assert.Single(output.Split('\n'), l => l.StartsWith($"[error] screenshot: {shot} not saved (", StringComparison.Ordinal));

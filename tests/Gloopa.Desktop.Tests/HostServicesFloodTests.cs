@@ -20,7 +20,7 @@ public sealed partial class HostServicesFloodTests
         // Three volume steps while the flood runs, each saved to the settings file; 1200 frames are 20 seconds.
         using var game = HostGameProcess.InWindow("--autoplay", "--frames", "1200", "--data-dir", folder.Path,
             "--script", "volume@300:-1,volume@600:-1,volume@900:-1");
-        Assert.True(game.WaitForLine("services: local services on ", TimeSpan.FromSeconds(90)), game.Output);
+        Assert.True(game.WaitForLine("services: local services on ", ProgramPatience.Whole), game.Output);
         var port = ServicesPort().Match(game.Output).Groups[1].Value;
         var pid = game.GamePid;
 
@@ -33,7 +33,7 @@ public sealed partial class HostServicesFloodTests
         }
 
         var floods = flooders.Select(f => f.StandardOutput.ReadToEnd()).ToList();
-        var (exit, output) = game.WaitForExit(TimeSpan.FromSeconds(120));
+        var (exit, output) = game.WaitForExit(ProgramPatience.Whole);
 
         Assert.True(exit == 0, $"exit {exit}:\n{output}");
         Assert.Contains("frames: 1200,", output, StringComparison.Ordinal);

@@ -3,7 +3,7 @@ namespace Gloopa.Desktop.Tests;
 /// <summary>SIGINT and SIGTERM sent to the real program: the same orderly stop as closing the window, and exit code 0.</summary>
 public class HostSignalTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = ProgramPatience.Whole;
 
     [WindowVirtualScreenTheory]
     [InlineData("INT")]

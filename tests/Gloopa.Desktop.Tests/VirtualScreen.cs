@@ -3,44 +3,41 @@ using System.Diagnostics;
 namespace Gloopa.Desktop.Tests;
 
 /// <summary>
-/// Starts a program on a virtual screen of its own (xvfb-run -a). Each run gets an X authority file in a folder of
-/// this test process: left to itself, xvfb-run makes a temporary folder for the file and removes it at the end, and
-/// when that removal fails on a loaded machine it exits 5 in place of the program's own exit code.
+/// Starts a program on a virtual screen of its own (scripts/virtual-screen.sh, copied next to the tests). Xvfb
+/// picks the display number itself, so the window tests, the benches and a game someone plays meanwhile never
+/// get the same screen, and a screen outlives the program's last window, so none is taken away while it runs.
+/// The program starts with the default action for SIGINT, as from a terminal: a test runner started in the
+/// background of a script passes SIGINT on as ignored, and the runtime then keeps ignoring it.
 /// </summary>
 internal static class VirtualScreen
 {
-    private static readonly Lazy<string> AuthorityFolder = new(() =>
-    {
-        var folder = Directory.CreateTempSubdirectory("gloopa-xauth-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A run still going when the tests end; the folder holds only small authority files.
-            }
-        };
-        return folder;
-    });
+    public static string Script => Path.Combine(AppContext.BaseDirectory, "virtual-screen.sh");
 
-    /// <summary>xvfb-run for a screen of <paramref name="size"/> ("WIDTHxHEIGHT"), then <paramref name="command"/>.</summary>
+    /// <summary>A virtual screen of <paramref name="size"/> ("WIDTHxHEIGHT") for <paramref name="command"/>.</summary>
     public static ProcessStartInfo StartInfo(string size, params string[] command)
     {
-        var start = new ProcessStartInfo(WindowVirtualScreenFactAttribute.XvfbRun!)
+        var start = FromTerminal("bash", Script, size);
+        foreach (var arg in command)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("XAUTHORITY");
+        return start;
+    }
+
+    /// <summary><paramref name="program"/> with its arguments, started with SIGINT's default action.</summary>
+    public static ProcessStartInfo FromTerminal(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var authority = Path.Combine(AuthorityFolder.Value, Guid.NewGuid().ToString("N"));
-        foreach (var arg in new[] { "-a", "-f", authority, "-s", "-screen 0 " + size + "x24" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        foreach (var arg in command)
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }

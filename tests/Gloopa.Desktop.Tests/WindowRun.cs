@@ -53,7 +53,7 @@ internal sealed class WindowRun : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(ProgramPatience.Whole))
         {
             process.Kill(entireProcessTree: true);
             run.Exit = -1;

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Gloopa.Engine.Diagnostics;
 using Gloopa.Engine.Platform.Android;
 using Gloopa.Engine.Storage;
+using Gloopa.Game.Scene;
+using Quillmarsh.Splotchwick;
 using StbImageSharp;
 
 namespace Gloopa.Desktop.Tests;
@@ -13,11 +15,16 @@ namespace Gloopa.Desktop.Tests;
 /// </summary>
 public class WindowSmokeTests
 {
+    /// <summary>The frame whose scripted click starts the run.</summary>
+    private const int StartFrame = 5;
+
     /// <summary>
-    /// Short enough that no obstacle can be reached even on a loaded machine: the first sits 30 units up, more
-    /// than 5 seconds of climbing, and 65 frames after the start are at most 65 / 12 seconds of game time.
+    /// Short enough that no obstacle can be reached however slow the frames are: a frame moves the game by at most
+    /// its largest step, so the frames after the start climb at most 80 % of the way up to the first obstacle. (At
+    /// 70 frames a loaded machine's frames, each taken at that largest step, brought the blob up to the first row.)
     /// </summary>
-    private const int Frames = 70;
+    private static readonly int Frames = StartFrame
+        + (int)(0.8f * GameManager.FirstObstacleHeight / SceneValues.ClimbSpeed / GameManager.LargestFrameStep);
 
     [WindowVirtualScreenFact]
     public void AScriptedRunDrawsThePlayerTheWallsAndTheScore()
@@ -62,12 +69,12 @@ public class WindowSmokeTests
         var start = VirtualScreen.StartInfo("1280x1200", "dotnet", program,
             "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", dataDir,
             // Two steps down on the volume keys, start the run, then tap every 18 frames to jump across.
-            "--script", "volume@3:-2,click@5:ButtonStart,every@20:18");
+            "--script", $"volume@3:-2,click@{StartFrame}:ButtonStart,every@20:18");
         start.Environment.Remove("DISPLAY");
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!process.WaitForExit(ProgramPatience.Whole))
         {
             process.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);

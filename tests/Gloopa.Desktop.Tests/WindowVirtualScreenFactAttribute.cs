@@ -1,18 +1,18 @@
 namespace Gloopa.Desktop.Tests;
 
-/// <summary>A test that needs a virtual screen: skipped, with the reason, on a machine without xvfb-run.</summary>
+/// <summary>A test that needs a virtual screen: skipped, with the reason, on a machine without Xvfb.</summary>
 public sealed class WindowVirtualScreenFactAttribute : FactAttribute
 {
     public WindowVirtualScreenFactAttribute()
     {
-        if (XvfbRun is null)
+        if (Xvfb is null)
         {
-            Skip = "xvfb-run is not installed (./test installs it through scripts/deps.sh)";
+            Skip = "Xvfb is not installed (./test installs it through scripts/deps.sh)";
         }
     }
 
-    /// <summary>The full path of xvfb-run, or null.</summary>
-    public static string? XvfbRun { get; } = Find("xvfb-run");
+    /// <summary>The full path of Xvfb, or null.</summary>
+    public static string? Xvfb { get; } = Find("Xvfb");
 
     private static string? Find(string name)
     {
@@ -28,14 +28,14 @@ public sealed class WindowVirtualScreenFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases that needs a virtual screen: skipped, with the reason, on a machine without xvfb-run.</summary>
+/// <summary>A table of cases that needs a virtual screen: skipped, with the reason, on a machine without Xvfb.</summary>
 public sealed class WindowVirtualScreenTheoryAttribute : TheoryAttribute
 {
     public WindowVirtualScreenTheoryAttribute()
     {
-        if (WindowVirtualScreenFactAttribute.XvfbRun is null)
+        if (WindowVirtualScreenFactAttribute.Xvfb is null)
         {
-            Skip = "xvfb-run is not installed (./test installs it through scripts/deps.sh)";
+            Skip = "Xvfb is not installed (./test installs it through scripts/deps.sh)";
         }
     }
 }

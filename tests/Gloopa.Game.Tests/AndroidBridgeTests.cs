@@ -1,4 +1,6 @@
+using Gloopa.Engine.Diagnostics;
 using Gloopa.Engine.Platform.Android;
+using Gloopa.Engine.Storage;
 
 namespace Gloopa.Game.Tests;
 
@@ -123,6 +125,59 @@ public sealed class AndroidBridgeTests
         {
             ApiTestRuntime.DeleteFolder(folder);
         }
+    }
+
+    [Theory]
+    [InlineData("", "android: advertising identifier created")]
+    [InlineData("not-an-id", "android: stored advertising identifier was not valid; a new one was created")]
+    public void APreparedIdentifierIsOnDiskBeforeItIsAskedForAndItsLineComesWithTheFirstAsk(string stored, string line)
+    {
+        var folder = ApiTestRuntime.NewFolder();
+        try
+        {
+            using var t = new ApiTestRuntime(dataFolder: folder);
+            if (stored.Length > 0)
+            {
+                t.Runtime.Settings.SetText(AndroidBridge.AdvertisingIdKey, stored);
+            }
+
+            t.Runtime.Android.PrepareAdvertisingId();
+            t.Runtime.Android.PrepareAdvertisingId();
+
+            // Saved for good already: a process killed now finds the same identifier at its next start.
+            var onDisk = new SettingsStore(t.Runtime.Settings.FilePath, new EngineLog(console: false)).GetText(AndroidBridge.AdvertisingIdKey);
+            Assert.True(Guid.TryParseExact(onDisk, "D", out _), onDisk);
+            Assert.Empty(t.LogLines(line));
+
+            string? answered = null;
+            t.Runtime.Android.RequestAdvertisingIdentifier((id, _, _) => answered = id);
+            t.Step();
+            Assert.Equal(onDisk, t.Runtime.Android.AdvertisingId);
+
+            Assert.Equal(onDisk, answered);
+            Assert.Single(t.LogLines(line));
+            Assert.Empty(t.LogLines(stored.Length == 0 ? "android: stored advertising identifier" : "android: advertising identifier created"));
+        }
+        finally
+        {
+            ApiTestRuntime.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void PreparingKeepsAValidStoredIdentifierAndMakesNoneWithoutTheService()
+    {
+        using var t = new ApiTestRuntime();
+        var kept = Guid.NewGuid().ToString("D");
+        t.Runtime.Settings.SetText(AndroidBridge.AdvertisingIdKey, kept);
+        t.Runtime.Android.PrepareAdvertisingId();
+        Assert.Equal(kept, t.Runtime.Android.AdvertisingId);
+        Assert.Empty(t.LogLines("android: "));
+
+        using var without = new ApiTestRuntime();
+        without.Runtime.Android.AdvertisingIdAvailable = false;
+        without.Runtime.Android.PrepareAdvertisingId();
+        Assert.False(without.Runtime.Settings.HasKey(AndroidBridge.AdvertisingIdKey));
     }
 
     [Theory]

@@ -61,12 +61,16 @@ public sealed class StandaloneProgramTests
     /// <summary>Runs the program; once it prints "Press Ctrl+C" it is stopped with SIGINT, as a person would.</summary>
     private static async Task<(int ExitCode, List<string> Output, List<string> Errors)> RunAsync(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // With SIGINT's default action, as from a terminal: a test runner started in the background of a script
+        // passes SIGINT on as ignored, and the runtime then keeps ignoring it.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gloopa.LocalServices.dll"));
         foreach (var argument in arguments)
         {
@@ -76,17 +80,33 @@ public sealed class StandaloneProgramTests
         using var process = Process.Start(start)!;
         var output = new List<string>();
         var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
         {
-            output.Add(line);
-            if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
-                Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+                output.Add(line);
+                if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+                {
+                    Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+                }
+            }
+
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail("the program had not ended after " + TimeSpan.FromSeconds(120) + "; it printed:\n" + string.Join("\n", output));
+        }
+        finally
+        {
+            // One that hangs does not outlive the test.
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
             }
         }
 
-        await process.WaitForExitAsync(timeout.Token);
         var errorLines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         return (process.ExitCode, output, errorLines.Where(l => !l.StartsWith("usage:", StringComparison.Ordinal) && !l.StartsWith(' ')).ToList());
     }

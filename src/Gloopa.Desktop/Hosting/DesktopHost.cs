@@ -63,16 +63,23 @@ internal sealed class DesktopHost
         var decoder = new FfmpegVideoDecoder((rate, channels) => audio.IsAvailable ? audio.OpenStream(rate, channels) : null);
         // The engine (log file, settings, web client) is made on a worker while the window opens too: nothing in
         // it belongs to a thread until the frame loop steps it. It learns the window's size once that is open.
-        var making = Task.Run(() => new GameRuntime(new RuntimeOptions
+        // The game asks for the advertising identifier as it starts; a first start saves the new one there and
+        // then, so that durable save is made here, before the main thread takes the engine.
+        var making = Task.Run(() =>
         {
-            Clock = new SystemClock(),
-            DataFolder = dataFolder,
-            AudioOutput = audio,
-            VideoDecoder = decoder,
-            AppHost = appHost,
-            ScreenWidth = GameWindow.StartWidth,
-            ScreenHeight = GameWindow.StartHeight,
-        }));
+            var made = new GameRuntime(new RuntimeOptions
+            {
+                Clock = new SystemClock(),
+                DataFolder = dataFolder,
+                AudioOutput = audio,
+                VideoDecoder = decoder,
+                AppHost = appHost,
+                ScreenWidth = GameWindow.StartWidth,
+                ScreenHeight = GameWindow.StartHeight,
+            });
+            made.Android.PrepareAdvertisingId();
+            return made;
+        });
 
         using var window = OpenWindow(making);
         var runtime = making.GetAwaiter().GetResult();

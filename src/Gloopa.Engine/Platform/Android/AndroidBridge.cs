@@ -40,6 +40,7 @@ public sealed class AndroidBridge
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, AndroidClass> _classes = new(StringComparer.Ordinal);
     private BuildVersionInfo _build = BuildVersionInfo.FromDesktop();
+    private string? _preparedLine;
 
     internal AndroidBridge(GameRuntime runtime)
     {
@@ -99,16 +100,45 @@ public sealed class AndroidBridge
             var stored = _runtime.Settings.GetText(AdvertisingIdKey);
             if (Guid.TryParseExact(stored, "D", out _))
             {
+                if (_preparedLine is { } line)
+                {
+                    _preparedLine = null;
+                    _runtime.Log.Info(line);
+                }
                 return stored;
             }
-            var made = Guid.NewGuid().ToString("D");
-            _runtime.Settings.SetText(AdvertisingIdKey, made);
-            _runtime.Settings.Save();
-            _runtime.Log.Info(stored.Length == 0
-                ? "android: advertising identifier created"
-                : "android: stored advertising identifier was not valid; a new one was created");
+            var made = Make(stored, out var madeLine);
+            _runtime.Log.Info(madeLine);
             return made;
         }
+    }
+
+    /// <summary>
+    /// Makes and saves the identifier now when none is stored yet (or the stored one is not valid), so that the
+    /// first request finds it. The first save into a fresh data folder waits for the disk, tens of milliseconds
+    /// when it is busy; a host calls this while its window opens, before the engine is stepped and before any
+    /// game code runs, so that wait is not on the main thread. A refused save is logged and counted at once, as
+    /// any save is; the line saying the identifier was made is written when the identifier is first asked for.
+    /// </summary>
+    public void PrepareAdvertisingId()
+    {
+        var stored = _runtime.Settings.GetText(AdvertisingIdKey);
+        if (!AdvertisingIdAvailable || Guid.TryParseExact(stored, "D", out _))
+        {
+            return;
+        }
+        Make(stored, out _preparedLine);
+    }
+
+    private string Make(string stored, out string line)
+    {
+        var made = Guid.NewGuid().ToString("D");
+        _runtime.Settings.SetText(AdvertisingIdKey, made);
+        _runtime.Settings.Save();
+        line = stored.Length == 0
+            ? "android: advertising identifier created"
+            : "android: stored advertising identifier was not valid; a new one was created";
+        return made;
     }
 
     /// <summary>
