@@ -118,7 +118,7 @@ internal sealed class DesktopHost
         // the game knows their address long before they answer.
         var fontsRasterising = FontSet.RasteriseAsync();
         var services = BeginServices(dataFolder, out var servicesLine);
-        var packing = Task.Run(() => AtlasPacking.Pack(GameAssets.Shared.Pictures.Append(RoundedRects.Disc)));
+        var packing = Task.Run(() => FrameLoop.PackAtlas(fontsRasterising));
 
         var appHost = new DesktopAppHost();
         // The sound device opens after the first frame (the frame loop starts it), on a worker.
@@ -201,7 +201,6 @@ internal sealed class DesktopHost
                 runtime.Log.Info(servicesLine);
             }
             services = PointAt(services, runtime);
-            var fonts = FontSet.Load(fontsRasterising);
             var pictures = packing.GetAwaiter().GetResult();
             window.SetIcon(GameAssets.Shared.Player);
             GameConfig.Current = _plan.Config;
@@ -213,7 +212,7 @@ internal sealed class DesktopHost
             {
                 Probe = Probe,
                 Signals = signals,
-                Fonts = fonts,
+                Fonts = fontsRasterising,
                 Pictures = pictures,
                 Services = services,
                 // The services stop while the last frame is drawn and the program closes its window, sound and video.
