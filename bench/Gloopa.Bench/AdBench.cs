@@ -234,9 +234,9 @@ public static class AdBench
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
-        // The ffmpeg processes are counted once they are reaped.
+        // The ffmpeg processes are counted once they are reaped (the standbys waiting for the next ad go on).
         var reaped = Stopwatch.StartNew();
-        while (FfmpegVideoDecoder.RunningProcessCount > 0 && reaped.Elapsed.TotalSeconds < 5)
+        while (FfmpegVideoDecoder.DecodingProcessCount > 0 && reaped.Elapsed.TotalSeconds < 5)
         {
             Thread.Sleep(10);
         }

@@ -39,6 +39,16 @@ public class RoutineWakeTests
             }
             Log.Add($"{Runtime.Time.FrameCount} {name} end");
         }
+
+        public IEnumerator SwitchAt(string name, SceneObject target, long frame)
+        {
+            while (Runtime.Time.FrameCount < frame)
+            {
+                yield return null;
+            }
+            target.SetActive(!target.ActiveSelf);
+            Log.Add($"{Runtime.Time.FrameCount} {name} switched");
+        }
     }
 
     [Fact]
@@ -105,5 +115,30 @@ public class RoutineWakeTests
         t.Step();
 
         Assert.Equal(0, t.Runtime.Routines.LiveCount);
+    }
+
+    [Fact]
+    public void A_structure_wait_ends_in_the_frame_of_the_change_wherever_the_change_is_made()
+    {
+        using var t = new TestRuntime();
+        var s = new SceneObject("s").AddComponent<Steps>();
+        var target = new SceneObject("target");
+        var change = new StructureWait();
+        var other = new StructureWait();
+        // Walk order: the early switch, two waiters (one instance shared by both), the late switch.
+        s.StartRoutine(s.SwitchAt("early", target, 3));
+        s.StartRoutine(s.Waits("w", change, change, change));
+        s.StartRoutine(s.Waits("v", change, other));
+        s.StartRoutine(s.SwitchAt("late", target, 6));
+        t.Steps(8);
+        // w begins the shared wait again before v asks it, so v, as when asked every frame, does not see these changes.
+        Assert.Equal(new[] { "0 w", "0 v", "3 early switched", "3 w", "6 late switched", "7 w" }, s.Log);
+
+        // Nothing moves the structure: both stay put; then a change between frames wakes both in the next frame.
+        t.Steps(5);
+        Assert.Equal(6, s.Log.Count);
+        new SceneObject("made").AddComponent<Steps>().Enabled = false;
+        t.Step();
+        Assert.Equal(new[] { "14 w end", "14 v" }, s.Log.Skip(6));
     }
 }

@@ -32,7 +32,7 @@ internal sealed class DecoderStandby : IDisposable
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
     private readonly ManualResetEventSlim _addressGiven = new();
-    private readonly ManualResetEventSlim _finished = new();
+    private readonly ManualResetEventSlim _settled = new();
     private readonly string _token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
 
     private string? _address;
@@ -41,6 +41,8 @@ internal sealed class DecoderStandby : IDisposable
     private long _startedTicks;
     private volatile bool _waiting;
     private volatile bool _sent;
+    private string _why = "the waiting decoder did not take the address";
+    private Socket? _connection;
     private volatile Action<string>? _lines;
     private bool _handedOver;
     private bool _disposed;
@@ -129,52 +131,48 @@ internal sealed class DecoderStandby : IDisposable
     }
 
     /// <summary>
-    /// Gives the standby's ffmpeg the media's address (already checked, in its absolute form) and hands its process
-    /// over to the caller, or null when that failed; then a fresh process should be started, and the reason has
-    /// been logged. <paramref name="lines"/> sees ffmpeg's standard error from now on. Blocks at most until the
-    /// standby has had its patience to get ready.
+    /// Gives the standby's ffmpeg the media's address (already checked, in its absolute form): sent at once when
+    /// ffmpeg is waiting (a few bytes on a loopback connection), else as soon as it asks. <paramref name="lines"/>
+    /// sees ffmpeg's standard error from now on. False when the standby cannot take it (then it is disposed and
+    /// a fresh process should be started). Does not wait; <see cref="Await"/> tells whether it was taken.
     /// </summary>
-    public MediaProcess? HandOver(string url, Action<string> lines)
+    public bool Give(string url, Action<string> lines)
     {
-        string why;
-        MediaProcess? process;
         lock (_gate)
         {
-            process = _process;
-            if (_disposed || process is null)
+            if (_disposed || _process is null || !IsPlainAddress(url))
             {
-                why = "the waiting decoder was stopped";
-                process = null;
-            }
-            else if (!IsPlainAddress(url))
-            {
-                why = "the address cannot be put in a header as it is";
-                process = null;
+                _why = _disposed || _process is null ? "the waiting decoder was stopped" : "the address cannot be put in a header as it is";
             }
             else
             {
-                why = string.Empty;
                 _lines = lines;
                 // ffmpeg names its input in what it reports; the reports should name the media.
-                process.ShowAs(_ownUrl, url);
+                _process.ShowAs(_ownUrl, url);
                 _address = url;
-            }
-        }
-        if (process is not null)
-        {
-            _addressGiven.Set();
-            var left = ReadyPatience - Stopwatch.GetElapsedTime(_startedTicks);
-            if (_finished.Wait(left > TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200)) && _sent)
-            {
-                lock (_gate)
+                if (_connection is not null)
                 {
-                    _handedOver = true;
+                    SendLocation();
                 }
-                Forget();
-                return process;
+                _addressGiven.Set();
+                return true;
             }
-            why = process.HasExited ? "the waiting decoder had ended (" + process.ExitDescription + ")" : "the waiting decoder did not take the address";
         }
+        _log?.Invoke("video: " + _why + "; starting a decoder for this ad");
+        ThreadPool.UnsafeQueueUserWorkItem(s => s.Dispose(), this, preferLocal: false);
+        return false;
+    }
+
+    /// <summary>
+    /// After <see cref="Give"/>: the process, now the caller's, once ffmpeg has its address; or null when it did not
+    /// get it (then the reason is logged and a fresh process should be started). Waits at most until the standby
+    /// has had its patience to get ready.
+    /// </summary>
+    public MediaProcess? Await()
+    {
+        var left = ReadyPatience - Stopwatch.GetElapsedTime(_startedTicks);
+        var settled = _settled.Wait(left > TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+        string why;
         lock (_gate)
         {
             if (_disposed)
@@ -182,10 +180,44 @@ internal sealed class DecoderStandby : IDisposable
                 // Stopped meanwhile (the ad was dropped, or the program is closing): nothing to say or start.
                 return null;
             }
+            if (settled && _sent && _process is { } process)
+            {
+                _handedOver = true;
+                process.IsWaiting = false;
+                Forget();
+                return process;
+            }
+            why = _process is { HasExited: true } ended ? "the waiting decoder had ended (" + ended.ExitDescription + ")"
+                : settled ? _why : "the waiting decoder did not get ready";
         }
         _log?.Invoke("video: " + why + "; starting a decoder for this ad");
         Dispose();
         return null;
+    }
+
+    /// <summary>Ends the redirect with the media's address; under the gate, once both the address and ffmpeg's connection are there.</summary>
+    private void SendLocation()
+    {
+        var connection = _connection!;
+        try
+        {
+            // A peer that has gone shows as readable with nothing to read.
+            if (_process!.HasExited || (connection.Poll(0, SelectMode.SelectRead) && connection.Available == 0))
+            {
+                _why = "the waiting decoder had gone";
+            }
+            else
+            {
+                Send(connection, "Location: " + _address + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                connection.Shutdown(SocketShutdown.Send);
+                _sent = true;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            _why = "the waiting decoder's connection failed (" + e.Message + ")";
+        }
+        _settled.Set();
     }
 
     /// <summary>
@@ -248,6 +280,7 @@ internal sealed class DecoderStandby : IDisposable
             _ownUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}/{_token}";
             var arguments = FfmpegArguments.Decode(_ownUrl, _options.IoTimeoutMicroseconds, _options.DecoderThreads);
             var process = MediaProcess.Start(_options.FfmpegPath, arguments, line => _lines?.Invoke(line));
+            process.IsWaiting = true;
             lock (_gate)
             {
                 _startedTicks = Stopwatch.GetTimestamp();
@@ -261,29 +294,33 @@ internal sealed class DecoderStandby : IDisposable
             using var connection = AcceptOwnRequest(listener, process);
             if (connection is null)
             {
+                _why = "the waiting decoder never asked for its input";
                 return;
             }
-            Send(connection, "HTTP/1.1 302 Found\r\n");
-            _waiting = true;
+            lock (_gate)
+            {
+                Send(connection, "HTTP/1.1 302 Found\r\n");
+                _connection = connection;
+                _waiting = true;
+                if (_address is not null)
+                {
+                    SendLocation();
+                }
+            }
             // Well inside ffmpeg's read time-out, and rare: a few bytes every couple of seconds.
             var keepAlive = TimeSpan.FromSeconds(Math.Clamp(_options.IoTimeoutSeconds / 4, 0.05, 2));
             while (!_addressGiven.Wait(keepAlive, _cancel.Token))
             {
-                Send(connection, "X-Waiting: 1\r\n");
+                lock (_gate)
+                {
+                    if (_address is null)
+                    {
+                        Send(connection, "X-Waiting: 1\r\n");
+                    }
+                }
             }
-            string address;
-            lock (_gate)
-            {
-                address = _address!;
-            }
-            // A peer that has gone shows as readable with nothing to read.
-            if (process.HasExited || (connection.Poll(0, SelectMode.SelectRead) && connection.Available == 0))
-            {
-                return;
-            }
-            Send(connection, "Location: " + address + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-            _sent = true;
-            connection.Shutdown(SocketShutdown.Send);
+            // The address was sent by Give; the connection closes when this thread is done with it.
+            _settled.Wait(_cancel.Token);
         }
         catch (OperationCanceledException)
         {
@@ -303,7 +340,11 @@ internal sealed class DecoderStandby : IDisposable
         finally
         {
             _waiting = false;
-            _finished.Set();
+            lock (_gate)
+            {
+                _connection = null;
+            }
+            _settled.Set();
         }
     }
 

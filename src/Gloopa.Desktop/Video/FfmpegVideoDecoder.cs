@@ -40,6 +40,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
     /// <summary>ffmpeg processes of all streams that are still running.</summary>
     public static int RunningProcessCount => MediaProcess.LiveCount;
 
+    /// <summary>ffmpeg processes decoding a stream: <see cref="RunningProcessCount"/> but the standbys still waiting.</summary>
+    internal static int DecodingProcessCount => MediaProcess.DecodingCount;
+
     /// <summary>True while a standby ffmpeg is loaded and waiting for the next stream's address.</summary>
     public bool StandbyWaiting
     {

@@ -25,7 +25,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private readonly string _url;
     private readonly FfmpegOptions _options;
     private readonly Func<int, int, IPcmStreamSink?>? _soundSinks;
-    private readonly DecoderStandby? _standby;
+    private DecoderStandby? _standby;
     private readonly Action? _whenDisposed;
 
     // Written by the background threads, read by the main thread.
@@ -71,6 +71,11 @@ internal sealed class FfmpegVideoStream : IVideoStream
     public static FfmpegVideoStream Start(string url, FfmpegOptions options, Func<int, int, IPcmStreamSink?>? soundSinks, DecoderStandby? standby = null, Action? disposed = null)
     {
         var stream = new FfmpegVideoStream(url, options, soundSinks, standby, disposed);
+        // The address goes to a waiting ffmpeg from here, so its reading starts without waiting for the thread below.
+        if (standby is not null && !standby.Give(url, stream.ReadInformation))
+        {
+            stream._standby = null;
+        }
         var thread = new Thread(stream.Decode) { IsBackground = true, Name = "ffmpeg output" };
         thread.Start();
         return stream;
@@ -472,7 +477,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private MediaProcess? StartProcess()
     {
-        var process = _standby?.HandOver(_url, ReadInformation);
+        var process = _standby?.Await();
         if (process is null && !_cancel.IsCancellationRequested)
         {
             var arguments = FfmpegArguments.Decode(_url, _options.IoTimeoutMicroseconds, _options.DecoderThreads);

@@ -39,6 +39,26 @@ internal sealed class MediaProcess : IDisposable
         }
     }
 
+    /// <summary>Of <see cref="LiveCount"/>, those not waiting for an address (for benchmarks).</summary>
+    public static int DecodingCount
+    {
+        get
+        {
+            lock (Live)
+            {
+                var n = 0;
+                foreach (var p in Live)
+                {
+                    n += p.IsWaiting ? 0 : 1;
+                }
+                return n;
+            }
+        }
+    }
+
+    /// <summary>True while the process is a standby that has not been given its media yet.</summary>
+    public bool IsWaiting { get; set; }
+
     public int Id => _process.Id;
 
     public Stream Output => _process.StandardOutput.BaseStream;

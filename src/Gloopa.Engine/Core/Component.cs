@@ -48,7 +48,7 @@ public abstract class Component
             {
                 _isDestroyed = value;
                 // Searches by kind skip destroyed components, so what they find may change with it.
-                SceneStructure.Changed();
+                SceneStructure.Changed(_sceneObject?.Transform);
             }
         }
     }

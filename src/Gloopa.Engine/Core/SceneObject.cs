@@ -126,7 +126,7 @@ public sealed class SceneObject
         }
         var was = ActiveInHierarchy;
         _activeSelf = value;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
         OnHierarchyChanged(was);
     }
 
@@ -235,7 +235,7 @@ public sealed class SceneObject
     internal void SetActiveSilently(bool value)
     {
         _activeSelf = value;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
     }
 
     /// <summary>Destroys the object at the end of the frame; it is switched off at once.</summary>
@@ -251,7 +251,7 @@ public sealed class SceneObject
             destroyed.Add(_components[i]);
         }
         IsDestroyed = true;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).SceneObject.DisableAndMarkDestroyed(destroyed);
@@ -333,7 +333,7 @@ public sealed class SceneObject
     private void ComponentsChanged()
     {
         ComponentsVersion = ++_lastComponentsVersion;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
     }
 
     public override string ToString() => Name;

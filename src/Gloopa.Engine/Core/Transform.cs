@@ -130,6 +130,12 @@ public sealed class Transform
     /// <summary>The enabled sprite renderers of this object, told when the world values go stale; null when none.</summary>
     internal List<Rendering.SpriteRenderer>? Renderers;
 
+    /// <summary>
+    /// The <see cref="SceneStructure.Version"/> of the last change of structure in this transform's subtree
+    /// (this object or one below switched, destroyed, given or losing a component or a child).
+    /// </summary>
+    internal long SubtreeChanges { get; set; }
+
     /// <summary>The world values wait to be computed again after a change here or above.</summary>
     internal bool IsStale => _stale;
 
@@ -201,10 +207,11 @@ public sealed class Transform
         var worldRot = Rotation;
         var wasActive = SceneObject.ActiveInHierarchy;
         SceneObject.OnParentChanging(parent);
-        Parent?._children.Remove(this);
+        var oldParent = Parent;
+        oldParent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        SceneStructure.Changed();
+        SceneStructure.Changed(this, oldParent);
         MarkStale();
         if (keepWorld)
         {
@@ -221,13 +228,13 @@ public sealed class Transform
     {
         Parent = parent;
         parent._children.Add(this);
-        SceneStructure.Changed();
+        SceneStructure.Changed(this);
         MarkStale();
     }
 
     internal void DetachChildForDestroy(Transform child)
     {
         _children.Remove(child);
-        SceneStructure.Changed();
+        SceneStructure.Changed(this);
     }
 }

@@ -16,9 +16,10 @@ public sealed class RoutineScheduler
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
-    // Beside each live routine, the time before which it surely waits on (see RoutineState.WakeTime): a frame
-    // passes over such a routine without touching it. After a stop from outside a routine's own step or a
-    // wait begun twice, the next walk asks every routine, as the times kept may be out of date.
+    // Beside each live routine, the time before which it surely waits on, or the structure wait it holds (see
+    // RoutineState.WakeTime): a frame passes over such a routine without touching it. After a stop from outside
+    // a routine's own step or a seconds wait begun twice, the next walk asks every routine, as the times kept may
+    // be out of date.
     private Wake[] _wakes = new Wake[16];
     private bool _wakesStale;
 
@@ -79,12 +80,17 @@ public sealed class RoutineScheduler
         {
             Array.Resize(ref _wakes, _wakes.Length * 2);
         }
-        _wakes[_live.Count].At = state.WakeTime(out _wakes[_live.Count].OnRealClock);
+        ref var wake = ref _wakes[_live.Count];
+        wake.At = state.WakeTime(out wake.OnRealClock, out wake.Watch);
         _live.Add(state);
     }
 
+    /// <summary>How many frame walks over the live routines have begun; a routine waiting one frame runs in the next.</summary>
+    public long Walks { get; private set; }
+
     internal void ResumeAll()
     {
+        Walks++;
         _resuming = true;
         var askAll = _wakesStale;
         _wakesStale = false;
@@ -95,7 +101,8 @@ public sealed class RoutineScheduler
         {
             var routine = _live[r];
             var wake = _wakes[r];
-            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At)
+            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At
+                && (wake.Watch is null || !wake.Watch.IsOverAt(Walks)))
             {
                 _live[w] = routine;
                 _wakes[w++] = wake;
@@ -104,7 +111,7 @@ public sealed class RoutineScheduler
             if (routine.Resume(_runtime))
             {
                 _live[w] = routine;
-                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock);
+                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Watch);
                 w++;
             }
             else
@@ -135,5 +142,6 @@ public sealed class RoutineScheduler
     {
         public double At;
         public bool OnRealClock;
+        public StructureWait? Watch;
     }
 }

@@ -218,17 +218,23 @@ internal sealed class RoutineState
     }
 
     /// <summary>
-    /// The time before which the routine surely does not move on: the end of the seconds wait it holds, or
+    /// The time before which the routine surely does not move on: the end of the seconds wait it holds, positive
+    /// infinity for a structure wait (given in <paramref name="watch"/>, which the scheduler tests in place), or
     /// negative infinity (ask it every frame). <paramref name="onRealClock"/> names the clock of that time.
     /// </summary>
-    internal double WakeTime(out bool onRealClock)
+    internal double WakeTime(out bool onRealClock, out StructureWait? watch)
     {
+        onRealClock = false;
+        watch = _waitingOn as StructureWait;
+        if (watch is not null)
+        {
+            return double.PositiveInfinity;
+        }
         if (_waitingOn is SecondsWait s && ReferenceEquals(s.Holder, this) && !s.Shared)
         {
             onRealClock = s.OnRealClock;
             return s.Until;
         }
-        onRealClock = false;
         return double.NegativeInfinity;
     }
 
