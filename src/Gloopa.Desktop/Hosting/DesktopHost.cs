@@ -1,3 +1,4 @@
+using System.Reflection;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
@@ -144,7 +145,28 @@ internal sealed class DesktopHost
             made.Android.PrepareAdvertisingId();
             return made;
         });
+        LoadTypes();
         return new Begun(dataFolder, folderProblem, folderLock, new Started(signals, fontsRasterising, services, servicesLine, packing, appHost, audio, making));
+    }
+
+    /// <summary>
+    /// Makes the console's writer and loads the types of the game, the engine and this program, so the main
+    /// thread's first log line, the scene's build and the first frame find them ready instead of doing that work
+    /// first. Loading a type runs none of its code (static constructors run at first use, as before).
+    /// </summary>
+    private static void LoadTypes()
+    {
+        _ = Console.Out;
+        try
+        {
+            _ = typeof(GameScene).Assembly.GetTypes();
+            _ = typeof(GameRuntime).Assembly.GetTypes();
+            _ = typeof(DesktopHost).Assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException)
+        {
+            // Then the types load where they are first used, as they would without this.
+        }
     }
 
     private static Task<T> OnThreadOfItsOwn<T>(Func<T> work)
