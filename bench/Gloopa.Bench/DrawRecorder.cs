@@ -9,7 +9,7 @@ namespace Gloopa.Bench;
 /// Records the real program's drawing calls frame by frame for <see cref="ReplayLoop"/>. Inside the frame's work
 /// it only writes a struct into a small array of the frame's calls; between the work and the buffer swap
 /// (<see cref="EndFrame"/>) it moves them to the run's record and copies the pixels of textures it has not seen
-/// and the bytes of the texts drawn.
+/// and the bytes of the texts drawn, and the glyph tables of the fonts they were drawn with.
 /// </summary>
 internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
 {
@@ -19,6 +19,7 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     private readonly Dictionary<nint, nint> _texts = new(ExpectedTexts);
     private readonly Dictionary<(uint Id, int Width, int Height), int> _slots = new(64);
     private readonly List<nint> _owned = new(ExpectedTexts);
+    private readonly Dictionary<nint, int> _fontSlots = new(8);
     private DrawRecord[] _records;
     private DrawRecord[] _frame = new DrawRecord[512];
     private int _frameCount;
@@ -41,6 +42,9 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
     /// <summary>The pixels of every texture drawn, by slot, with whether its sources reach past its edges (tiled).</summary>
     public List<(Image Pixels, bool Tiled)> Textures { get; } = new(64);
 
+    /// <summary>The fonts texts were drawn with, by slot: copies of their glyph tables, each with the slot of its texture in <see cref="Textures"/>.</summary>
+    public List<(Font Font, int TextureSlot)> Fonts { get; } = new(8);
+
     /// <summary>
     /// Texture changes per recorded frame: a call drawn with another texture than the call before it (a rectangle
     /// draws with the shapes texture, a text with its font's) ends the batch's draw and starts another.
@@ -54,7 +58,7 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
         Add(new DrawRecord { Kind = DrawKind.Texture, Device = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotation, Colour = tint });
 
     public void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color colour) =>
-        Add(new DrawRecord { Kind = DrawKind.Text, Bound = font.Texture.Id, FontBase = font.BaseSize, Text = (nint)text, Origin = position, Size = size, Spacing = spacing, Colour = colour });
+        Add(new DrawRecord { Kind = DrawKind.Text, Bound = font.Texture.Id, Device = font.Texture, Font = font, Text = (nint)text, Origin = position, Size = size, Spacing = spacing, Colour = colour });
 
     public void Shapes(Texture2D texture, Rectangle source) =>
         Add(new DrawRecord { Kind = DrawKind.Shapes, Device = texture, Source = source });
@@ -113,22 +117,20 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
             {
                 _shapes = r.Device.Id;
             }
-            if (r.Kind is DrawKind.Texture or DrawKind.Shapes)
+            if (r.Kind is DrawKind.Texture or DrawKind.Shapes or DrawKind.Text)
             {
-                var key = (r.Device.Id, r.Device.Width, r.Device.Height);
-                if (!_slots.TryGetValue(key, out var slot))
-                {
-                    slot = Textures.Count;
-                    _slots.Add(key, slot);
-                    Textures.Add((Raylib.LoadImageFromTexture(r.Device), false));
-                }
+                var slot = TextureSlot(r.Device);
                 r.Slot = slot;
+                if (r.Kind == DrawKind.Text)
+                {
+                    r.FontSlot = FontSlot(r.Font, slot);
+                }
                 if (r.Kind == DrawKind.Texture && !Textures[slot].Tiled && ReachesPast(r.Source, r.Device))
                 {
                     Textures[slot] = (Textures[slot].Pixels, true);
                 }
             }
-            else if (r.Kind == DrawKind.Text)
+            if (r.Kind == DrawKind.Text)
             {
                 // The program's texts keep their buffers while they stay the same, so a buffer seen before with the
                 // same bytes is the same text, and the frame allocates nothing for it.
@@ -146,6 +148,41 @@ internal sealed unsafe class DrawRecorder : IDrawRecorder, IDisposable
         }
         _frameStart = _count;
         FrameEnds.Add(_count);
+    }
+
+    private int TextureSlot(Texture2D device)
+    {
+        var key = (device.Id, device.Width, device.Height);
+        if (!_slots.TryGetValue(key, out var slot))
+        {
+            slot = Textures.Count;
+            _slots.Add(key, slot);
+            Textures.Add((Raylib.LoadImageFromTexture(device), false));
+        }
+        return slot;
+    }
+
+    /// <summary>The slot of a font, its glyph table copied when first seen (the program frees its own when it ends).</summary>
+    private int FontSlot(Font font, int textureSlot)
+    {
+        if (_fontSlots.TryGetValue((nint)font.Recs, out var slot))
+        {
+            return slot;
+        }
+        var recs = (Rectangle*)NativeMemory.Alloc((nuint)(font.GlyphCount * sizeof(Rectangle)));
+        var glyphs = (GlyphInfo*)NativeMemory.Alloc((nuint)(font.GlyphCount * sizeof(GlyphInfo)));
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            recs[i] = font.Recs[i];
+            // Drawing reads a glyph's code, offsets and advance; its picture stays with the program.
+            glyphs[i] = font.Glyphs[i] with { Image = default };
+        }
+        _owned.Add((nint)recs);
+        _owned.Add((nint)glyphs);
+        slot = Fonts.Count;
+        _fontSlots.Add((nint)font.Recs, slot);
+        Fonts.Add((font with { Recs = recs, Glyphs = glyphs, Texture = default }, textureSlot));
+        return slot;
     }
 
     private static bool ReachesPast(Rectangle source, Texture2D device)
@@ -196,7 +233,8 @@ internal struct DrawRecord
     public float Rotation;
     public Color Colour;
     public nint Text;
-    public int FontBase;
+    public Font Font;
+    public int FontSlot;
     public int Segments;
     public float Size;
     public float Spacing;

@@ -6,7 +6,7 @@ namespace Gloopa.Bench;
 
 /// <summary>
 /// The real program's own drawing, replayed call for call by a bare Raylib-cs loop: the same window, the same
-/// textures (copied from the run), the same fonts, the same sprites, texts, rectangles, outlines and clips in the same
+/// textures (copied from the run), the same fonts (their glyph tables copied, drawn from the copied textures), the same sprites, texts, rectangles, outlines and clips in the same
 /// order, frame by frame, and nothing else. What the program's frame costs above it is the program's own.
 /// </summary>
 internal static unsafe class ReplayLoop
@@ -31,14 +31,18 @@ internal static unsafe class ReplayLoop
             Raylib.SetTextureFilter(textures[i], TextureFilter.Bilinear);
             Raylib.SetTextureWrap(textures[i], tiled ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
-        var fonts = FontSet.Load();
+        var fonts = new Font[recorded.Fonts.Count];
+        for (var i = 0; i < fonts.Length; i++)
+        {
+            var (font, slot) = recorded.Fonts[i];
+            fonts[i] = font with { Texture = textures[slot] };
+        }
         try
         {
             return Loop(recorded, textures, fonts);
         }
         finally
         {
-            fonts.Dispose();
             var plain = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetShapesTexture(plain, new Rectangle(0, 0, 1, 1));
             foreach (var t in textures)
@@ -49,7 +53,7 @@ internal static unsafe class ReplayLoop
         }
     }
 
-    private static string Loop(DrawRecorder recorded, Texture2D[] textures, FontSet fonts)
+    private static string Loop(DrawRecorder recorded, Texture2D[] textures, Font[] fonts)
     {
         var records = recorded.Records;
         var stats = new FrameStats();
@@ -70,7 +74,7 @@ internal static unsafe class ReplayLoop
                         Raylib.DrawTexturePro(textures[r.Slot], r.Source, r.Dest, r.Origin, r.Rotation, r.Colour);
                         break;
                     case DrawKind.Text:
-                        Raylib.DrawTextEx(fonts.For(r.FontBase), (sbyte*)r.Text, r.Origin, r.Size, r.Spacing, r.Colour);
+                        Raylib.DrawTextEx(fonts[r.FontSlot], (sbyte*)r.Text, r.Origin, r.Size, r.Spacing, r.Colour);
                         break;
                     case DrawKind.Clip:
                         Raylib.BeginScissorMode((int)r.Dest.X, (int)r.Dest.Y, (int)r.Dest.Width, (int)r.Dest.Height);

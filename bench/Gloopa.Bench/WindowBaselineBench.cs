@@ -81,7 +81,7 @@ public static class WindowBaselineBench
                 $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame, each sprite the size of the program's textured draw of the same rank; {bare.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop replaying the program's own drawing calls",
                 $"{replay.WorkMean:F2} ms mean, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms",
-                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, outlines, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, the same fonts; {replay.BytesPerFrame:F0} B/frame", Command),
+                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, outlines, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, its fonts' glyph tables copied and drawn from the copied textures; {replay.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: frame time of the real program at the 60 fps target",
                 $"{game.FrameMean:F2} ms mean, p95 {game.FrameP95:F2} ms",
                 $"max {game.FrameMax:F2} ms; the bare loop {bare.FrameMean:F2} ms mean, max {bare.FrameMax:F2} ms; Xvfb + Mesa software GL", Command),

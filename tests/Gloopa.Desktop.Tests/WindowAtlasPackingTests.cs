@@ -27,6 +27,27 @@ public class WindowAtlasPackingTests
         Assert.Equal(pictures.Distinct().Count(), packing.Placed.Count);
         Assert.Contains(packing.Placed, p => p.Texture == repeating);
         Assert.Contains(packing.Placed, p => p.Texture == GameAssets.Shared.Background);
+        var owner = CheckPlaces(packing);
+
+        // Filtering reads a pixel beyond the white inside; all of that is white and no picture's.
+        var white = packing.White;
+        Assert.True(white.Width >= 1 && white.Height >= 1);
+        for (var y = (int)white.Y - 1; y <= (int)(white.Y + white.Height); y++)
+        {
+            for (var x = (int)white.X - 1; x <= (int)(white.X + white.Width); x++)
+            {
+                Assert.Equal(0, owner[y * packing.Width + x]);
+                Assert.Equal(uint.MaxValue, At(packing.Pixels, packing.Width, x, y));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Checks that each placed picture lies whole in the atlas, ringed by its own edge or wrapped pixels, and
+    /// apart from every other; returns which picture (1 up, 0 none) owns each atlas pixel.
+    /// </summary>
+    private static int[] CheckPlaces(AtlasPacking packing)
+    {
         const int pad = AtlasPacking.Padding;
         var owner = new int[packing.Width * packing.Height];
         for (var n = 0; n < packing.Placed.Count; n++)
@@ -53,17 +74,29 @@ public class WindowAtlasPackingTests
                 }
             }
         }
+        return owner;
+    }
 
-        // Filtering reads a pixel beyond the white inside; all of that is white and no picture's.
-        var white = packing.White;
-        Assert.True(white.Width >= 1 && white.Height >= 1);
-        for (var y = (int)white.Y - 1; y <= (int)(white.Y + white.Height); y++)
+    [Fact]
+    public void Glyphs_packed_beside_the_pictures_leave_every_picture_where_it_was_and_each_lies_whole_apart_from_the_others()
+    {
+        var pictures = GameAssets.Shared.Pictures.Append(RoundedRects.Disc).ToList();
+        // As many small pictures as two fonts' glyphs, more than the room the pictures' rows leave.
+        var random = new Random(7);
+        var glyphs = Enumerable.Range(0, 400).Select(i => Noise($"glyph {i}", random.Next(8, 90), random.Next(10, 130), 100 + i)).ToList();
+
+        var alone = AtlasPacking.Pack(pictures);
+        var both = AtlasPacking.Pack(pictures, glyphs);
+
+        Assert.Equal(2 * alone.Width, both.Width);
+        foreach (var (texture, region, _) in alone.Placed)
         {
-            for (var x = (int)white.X - 1; x <= (int)(white.X + white.Width); x++)
-            {
-                Assert.Equal(0, owner[y * packing.Width + x]);
-                Assert.Equal(uint.MaxValue, At(packing.Pixels, packing.Width, x, y));
-            }
+            Assert.Equal(region, both.Placed.Single(p => p.Texture == texture).Region);
         }
+        Assert.Equal(alone.White, both.White);
+        Assert.Equal(pictures.Count + glyphs.Count, both.Placed.Count);
+        CheckPlaces(both);
+        // The rows' free room is used first: the glyphs make the atlas wider, not taller.
+        Assert.Equal(alone.Height, both.Height);
     }
 }

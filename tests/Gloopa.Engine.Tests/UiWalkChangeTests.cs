@@ -22,6 +22,8 @@ public class UiWalkChangeTests
         { "component disabled", "b:UiText 60,10,50,50 | other:UiImage 300,0,100,100 | btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100", "btn" },
         { "component added", "a:UiImage 10,10,50,50 | b:UiText 60,10,50,50 | b:UiImage 60,10,50,50 | other:UiImage 300,0,100,100 | btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100", "btn" },
         { "reparented", "b:UiText 60,10,50,50 | other:UiImage 300,0,100,100 | a:UiImage 310,10,50,50 | btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100", "btn" },
+        { "moved to the other canvas", "b:UiText 60,10,50,50 | other:UiImage 300,0,100,100 | btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100 | a:UiImage 10,10,50,50", "a" },
+        { "moved out of every canvas", "b:UiText 60,10,50,50 | other:UiImage 300,0,100,100 | btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100", "btn" },
         { "sorting order", "btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100 | a:UiImage 10,10,50,50 | b:UiText 60,10,50,50 | other:UiImage 300,0,100,100", "a" },
         { "canvas switched off", "a:UiImage 10,10,50,50 | b:UiText 60,10,50,50 | other:UiImage 300,0,100,100", "a" },
         { "nested canvas switched on", "other:UiImage 300,0,100,100 | a:UiImage 10,10,50,50 | b:UiText 60,10,50,50 | btn:UiImage 0,0,100,100 | btn:UiButton 0,0,100,100", "btn" },
@@ -81,6 +83,12 @@ public class UiWalkChangeTests
                 break;
             case "reparented":
                 a.Transform.SetParent(other.Transform);
+                break;
+            case "moved to the other canvas":
+                a.Transform.SetParent(front.Transform);
+                break;
+            case "moved out of every canvas":
+                a.Transform.SetParent(null);
                 break;
             case "sorting order":
                 back.SortingOrder = 2;

@@ -46,10 +46,13 @@ internal sealed class FrameLoop
     /// <summary>Whether --screenshot asked for a picture that could not be written; the program then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
-    /// <summary>Fonts loaded before the loop (rasterised while the window opened); the loop owns them.</summary>
-    public FontSet? Fonts { get; init; }
+    /// <summary>The fonts rasterised before the loop (while the window opened); rasterised here when not given.</summary>
+    public Task<FontSet.Rasterised?>? Fonts { get; init; }
 
-    /// <summary>The game's pictures packed into one atlas before the loop (while the window opened); packed here when not given.</summary>
+    /// <summary>
+    /// The game's pictures and the glyphs of <see cref="Fonts"/> packed into one atlas before the loop (while the
+    /// window opened, see <see cref="PackAtlas"/>); packed here when not given.
+    /// </summary>
     public AtlasPacking? Pictures { get; init; }
 
     /// <summary>The embedded services while they start; asked once a frame whether they have.</summary>
@@ -63,11 +66,12 @@ internal sealed class FrameLoop
 
     public void Run()
     {
-        // Disposed after the cache, which draws from it.
-        using var atlas = TextureAtlas.Upload(Pictures ?? AtlasPacking.Pack(GameAssets.Shared.Pictures.Append(RoundedRects.Disc)));
+        var rasterising = Fonts ?? FontSet.RasteriseAsync();
+        // Disposed after the cache and the fonts, which draw from it.
+        using var atlas = TextureAtlas.Upload(Pictures ?? PackAtlas(rasterising));
         using var textures = new TextureCache(atlas);
         using var texts = new TextCache();
-        using var fonts = Fonts ?? FontSet.Load();
+        using var fonts = FontSet.Load(rasterising, atlas);
         _runtime.Log.Info($"font: {fonts.Description}");
         var world = new WorldDrawer(textures, GameAssets.Shared.Particle);
         var rounded = new RoundedRects(textures);
@@ -177,6 +181,13 @@ internal sealed class FrameLoop
         RememberPlacement();
         _runtime.Log.Notice(_stats.Summary());
         Probe?.Finished(_stats);
+    }
+
+    /// <summary>The game's atlas: its pictures, the disc of the rounded shapes and, beside them, the glyphs of the fonts (waited for).</summary>
+    public static AtlasPacking PackAtlas(Task<FontSet.Rasterised?> fonts)
+    {
+        var pictures = GameAssets.Shared.Pictures.Append(RoundedRects.Disc).ToList();
+        return AtlasPacking.Pack(pictures, FontSet.Made(fonts)?.Cells);
     }
 
     private void RememberPlacement()

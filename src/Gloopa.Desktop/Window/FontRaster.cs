@@ -1,16 +1,21 @@
 using Raylib_cs;
+using EngineTexture = Gloopa.Engine.Rendering.Texture;
 
 namespace Gloopa.Desktop.Window;
 
 /// <summary>
 /// The glyphs of one font at one size, rasterised and packed into an atlas picture in memory: the part of
 /// loading a font that needs no window, so it can run on a worker while the window opens. The atlas becomes
-/// a texture with <see cref="Upload"/>, on the main thread once the window is open.
+/// a texture with <see cref="Upload"/>, on the main thread once the window is open; or its glyphs go into the
+/// game's atlas as <see cref="Cells"/> and <see cref="InAtlas"/> makes the font draw from there.
 /// </summary>
 internal sealed unsafe class FontRaster
 {
     // Raylib's own padding for TrueType atlases, so glyphs do not bleed into each other when filtered.
     private const int Padding = 4;
+
+    // Texels around a glyph's padded place that bilinear filtering can still read at its rim.
+    private const int Ring = 1;
 
     private readonly int _size;
     private readonly int _count;
@@ -25,7 +30,15 @@ internal sealed unsafe class FontRaster
         _glyphs = glyphs;
         _recs = recs;
         _atlas = atlas;
+        Cells = MakeCells(size, count, recs, atlas);
     }
+
+    /// <summary>
+    /// Each glyph as a picture for the game's atlas: its place in this font's own atlas with the glyph padding and
+    /// one texel more around it, as white with the glyph's coverage in alpha, so that drawn from the game's atlas
+    /// it reads the same texels as from its own texture. Glyph i is cell i.
+    /// </summary>
+    public IReadOnlyList<EngineTexture> Cells { get; }
 
     /// <summary>The glyphs of <paramref name="codepoints"/> from a TrueType file's bytes, or null when they cannot be made.</summary>
     public static FontRaster? Make(byte[] file, int size, int[] codepoints)
@@ -85,6 +98,95 @@ internal sealed unsafe class FontRaster
         _glyphs = null;
         _recs = null;
         return font;
+    }
+
+    /// <summary>Whether every glyph's cell was packed in <paramref name="atlas"/>.</summary>
+    public bool IsIn(TextureAtlas atlas)
+    {
+        if (_glyphs == null || Cells.Count != _count)
+        {
+            return false;
+        }
+        foreach (var cell in Cells)
+        {
+            if (!atlas.TryFind(cell, out _))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The font drawn from <paramref name="atlas"/>, where all its <see cref="Cells"/> were packed
+    /// (<see cref="IsIn"/>; main thread). The font then owns the glyphs and their places, which
+    /// <see cref="FontSet"/> frees; the atlas keeps its texture.
+    /// </summary>
+    public Font InAtlas(TextureAtlas atlas)
+    {
+        if (!IsIn(atlas))
+        {
+            throw new InvalidOperationException("the font's glyphs are not all in the atlas");
+        }
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(_count * sizeof(Rectangle)));
+        for (var i = 0; i < _count; i++)
+        {
+            atlas.TryFind(Cells[i], out var region);
+            recs[i] = _recs[i] with { X = region.X + Padding + Ring, Y = region.Y + Padding + Ring };
+        }
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        Raylib.MemFree(_recs);
+        var font = new Font
+        {
+            BaseSize = _size,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Texture = atlas.Device,
+            Recs = recs,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _recs = null;
+        return font;
+    }
+
+    private static EngineTexture[] MakeCells(int size, int count, Rectangle* recs, Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return Array.Empty<EngineTexture>();
+        }
+        // Gray and alpha, two bytes a texel; the font's own texture repeats, so texels past its edges wrap.
+        var source = (byte*)atlas.Data;
+        var w = atlas.Width;
+        var h = atlas.Height;
+        var cells = new EngineTexture[count];
+        for (var i = 0; i < count; i++)
+        {
+            var r = recs[i];
+            var x0 = (int)r.X - Padding - Ring;
+            var y0 = (int)r.Y - Padding - Ring;
+            var cw = (int)r.Width + 2 * (Padding + Ring);
+            var ch = (int)r.Height + 2 * (Padding + Ring);
+            var pixels = new byte[cw * ch * 4];
+            for (var y = 0; y < ch; y++)
+            {
+                var sy = (((y0 + y) % h) + h) % h;
+                for (var x = 0; x < cw; x++)
+                {
+                    var sx = (((x0 + x) % w) + w) % w;
+                    var gray = source[(sy * w + sx) * 2];
+                    var at = (y * cw + x) * 4;
+                    pixels[at] = gray;
+                    pixels[at + 1] = gray;
+                    pixels[at + 2] = gray;
+                    pixels[at + 3] = source[(sy * w + sx) * 2 + 1];
+                }
+            }
+            cells[i] = new EngineTexture($"glyph {i} of the {size} px font", cw, ch, pixels);
+        }
+        return cells;
     }
 
     /// <summary>Frees what was not uploaded.</summary>

@@ -7,7 +7,8 @@ namespace Gloopa.Desktop.Window;
 /// there, else Raylib's small built-in font, scaled up. The system font is rasterised twice, small and large,
 /// and each text takes the nearer size, which keeps both the score and the small print sharp without
 /// mipmaps (building those in software GL costs more start-up time than a second atlas). The glyphs are
-/// rasterised on a worker while the window opens; only the atlases' upload is left for the main thread.
+/// rasterised on a worker while the window opens; their glyphs go into the game's atlas with its pictures, so
+/// texts and sprites draw from one texture, and only the atlas's upload is left for the main thread.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -22,14 +23,16 @@ internal sealed class FontSet : IDisposable
     private const int LargeSize = 104;
 
     private readonly bool _owned;
+    private readonly bool _inAtlas;
     private readonly Font _small;
     private readonly Font _large;
 
-    private FontSet(Font small, Font large, bool owned, string description)
+    private FontSet(Font small, Font large, bool owned, string description, bool inAtlas = false)
     {
         _small = small;
         _large = large;
         _owned = owned;
+        _inAtlas = inAtlas;
         Description = description;
     }
 
@@ -61,17 +64,17 @@ internal sealed class FontSet : IDisposable
         return Task.Run(Rasterise);
     }
 
-    /// <summary>The fonts from what <see cref="RasteriseAsync"/> made (main thread, window open); the built-in font when it made nothing.</summary>
-    public static FontSet Load(Task<Rasterised?> rasterising)
+    /// <summary>
+    /// The fonts from what <see cref="RasteriseAsync"/> made (main thread, window open): drawn from
+    /// <paramref name="atlas"/> when their <see cref="Rasterised.Cells"/> were packed in it, else from textures
+    /// of their own; the built-in font when it made nothing.
+    /// </summary>
+    public static FontSet Load(Task<Rasterised?> rasterising, TextureAtlas? atlas = null)
     {
-        Rasterised? made;
-        try
+        var made = Made(rasterising);
+        if (made is not null && atlas is not null && made.Small.IsIn(atlas) && made.Large.IsIn(atlas))
         {
-            made = rasterising.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            made = null;
+            return new FontSet(made.Small.InAtlas(atlas), made.Large.InAtlas(atlas), true, made.Path, inAtlas: true);
         }
         if (made is not null)
         {
@@ -94,6 +97,19 @@ internal sealed class FontSet : IDisposable
         }
         var builtIn = Raylib.GetFontDefault();
         return new FontSet(builtIn, builtIn, false, "built-in font");
+    }
+
+    /// <summary>What a rasterising made, or null when it made nothing or could not read the font.</summary>
+    public static Rasterised? Made(Task<Rasterised?> rasterising)
+    {
+        try
+        {
+            return rasterising.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static Rasterised? Rasterise()
@@ -119,7 +135,11 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>The system font's two sizes, rasterised, waiting to be uploaded.</summary>
-    internal sealed record Rasterised(string Path, FontRaster Small, FontRaster Large);
+    internal sealed record Rasterised(string Path, FontRaster Small, FontRaster Large)
+    {
+        /// <summary>The glyphs of both sizes as pictures for the game's atlas.</summary>
+        public IEnumerable<Gloopa.Engine.Rendering.Texture> Cells => Small.Cells.Concat(Large.Cells);
+    }
 
     /// <summary>Printable ASCII and Latin-1: the game's texts and most player names (more glyphs cost start-up time).</summary>
     private static int[] Codepoints()
@@ -138,9 +158,21 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Frees a font drawn from the game's atlas: its glyphs and places, not the atlas.</summary>
+    private static unsafe void Free(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
+    }
+
     public void Dispose()
     {
-        if (_owned)
+        if (_inAtlas)
+        {
+            Free(_small);
+            Free(_large);
+        }
+        else if (_owned)
         {
             Raylib.UnloadFont(_small);
             Raylib.UnloadFont(_large);

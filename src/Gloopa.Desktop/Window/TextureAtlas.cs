@@ -11,6 +11,7 @@ namespace Gloopa.Desktop.Window;
 internal sealed unsafe class TextureAtlas : IDisposable
 {
     private readonly List<(EngineTexture Texture, Rectangle Region, int Version)> _placed = new();
+    private readonly Dictionary<EngineTexture, Rectangle> _regions = new(ReferenceEqualityComparer.Instance);
 
     private TextureAtlas(Texture2D device, Rectangle white)
     {
@@ -38,8 +39,15 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Raylib.SetTextureWrap(device, TextureWrap.Clamp);
         var atlas = new TextureAtlas(device, packing.White);
         atlas._placed.AddRange(packing.Placed);
+        foreach (var (texture, region, _) in packing.Placed)
+        {
+            atlas._regions[texture] = region;
+        }
         return atlas;
     }
+
+    /// <summary>Where <paramref name="texture"/> was packed, as it was then.</summary>
+    public bool TryFind(EngineTexture texture, out Rectangle region) => _regions.TryGetValue(texture, out region);
 
     public void Dispose()
     {

@@ -5,14 +5,17 @@ namespace Gloopa.Engine.Core;
 /// <summary>
 /// Keeps the live components of the loaded scenes: every attached one (for searches), the enabled ones
 /// that have a frame hook, and those still waiting for their first-frame hook. Lists that the frame walks
-/// are never reordered while it walks them: removals leave a hole that is closed after the walk.
+/// are never reordered while it walks them: removals leave a hole that is closed after the walk. The list of
+/// every attached component keeps each one's place, so forgetting one is O(1); its holes are closed once they
+/// are as many as the components left, which keeps the searches' order and costs O(1) a removal overall.
 /// </summary>
 public sealed class ComponentRegistry
 {
     private static readonly Dictionary<Type, bool> FrameHookByType = new();
 
     private readonly GameRuntime _runtime;
-    private readonly List<Component> _all = new();
+    private readonly List<Component?> _all = new();
+    private int _allHoles;
     private readonly List<Component?> _frame = new();
     private readonly List<Component> _pendingFirstFrame = new();
     private readonly List<Component> _firstFrameBatch = new();
@@ -25,12 +28,13 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>Number of components attached to objects in loaded scenes.</summary>
-    public int Count => _all.Count;
+    public int Count => _all.Count - _allHoles;
 
     internal void OnAttached(Component c)
     {
         if (!c.SceneObject.Root.IsTemplate)
         {
+            c.RegistrySlot = _all.Count;
             _all.Add(c);
         }
     }
@@ -87,10 +91,36 @@ public sealed class ComponentRegistry
 
     internal void Forget(Component c)
     {
-        _all.Remove(c);
+        var slot = c.RegistrySlot;
+        if (slot < 0 || slot >= _all.Count || !ReferenceEquals(_all[slot], c))
+        {
+            return;
+        }
+        _all[slot] = null;
+        c.RegistrySlot = -1;
+        _allHoles++;
+        if (_allHoles * 2 > _all.Count)
+        {
+            CompactAll();
+        }
     }
 
-    internal void ForgetAll(Predicate<Component> match) => _all.RemoveAll(match);
+    private void CompactAll()
+    {
+        var w = 0;
+        for (var r = 0; r < _all.Count; r++)
+        {
+            var c = _all[r];
+            if (c is null)
+            {
+                continue;
+            }
+            c.RegistrySlot = w;
+            _all[w++] = c;
+        }
+        _all.RemoveRange(w, _all.Count - w);
+        _allHoles = 0;
+    }
 
     internal void RunFirstFrameHooks()
     {

@@ -17,6 +17,11 @@ public sealed class MainThreadQueue
     /// <summary>Runs what was queued before the call; work queued by that work waits for the next frame.</summary>
     internal void Drain(Diagnostics.EngineLog log)
     {
+        // Most frames find nothing: IsEmpty only peeks at the head, where Count takes a snapshot of the segments.
+        if (_queue.IsEmpty)
+        {
+            return;
+        }
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {

@@ -16,6 +16,12 @@ internal sealed class MemberList<T> where T : Component
 
     public int Count => _items.Count - _holes;
 
+    /// <summary>More holes than members: time to <see cref="Compact"/> for a list kept with its holes.</summary>
+    public bool IsSparse => _holes > 8 && _holes * 2 > _items.Count;
+
+    /// <summary>Counts the compactions that closed holes, each of which gave members new slots.</summary>
+    public int Compactions { get; private set; }
+
     /// <summary>Counts the members joining and leaving.</summary>
     public int Changes { get; private set; }
 
@@ -29,6 +35,11 @@ internal sealed class MemberList<T> where T : Component
         if (Contains(item))
         {
             return;
+        }
+        // A list kept with its holes closes them rather than grow, so members that come and go allocate nothing.
+        if (_items.Count == _items.Capacity && _holes * 4 >= _items.Count && _holes > 0)
+        {
+            Compact();
         }
         item.WorldSlot = _items.Count;
         _items.Add(item);
@@ -66,6 +77,7 @@ internal sealed class MemberList<T> where T : Component
             }
             _items.RemoveRange(to, _items.Count - to);
             _holes = 0;
+            Compactions++;
         }
         return _items!;
     }

@@ -53,6 +53,9 @@ public sealed class SceneObject
 
     private Scene? _rootScene;
 
+    /// <summary>Place in the root list of the scene that holds the object as a root, or -1.</summary>
+    internal int RootSlot = -1;
+
     /// <summary>Keeps the scene's root list right when the object gains or loses a parent.</summary>
     internal void OnParentChanging(Transform? newParent)
     {
@@ -126,7 +129,7 @@ public sealed class SceneObject
         }
         var was = ActiveInHierarchy;
         _activeSelf = value;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
         OnHierarchyChanged(was);
     }
 
@@ -235,7 +238,7 @@ public sealed class SceneObject
     internal void SetActiveSilently(bool value)
     {
         _activeSelf = value;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
     }
 
     /// <summary>Destroys the object at the end of the frame; it is switched off at once.</summary>
@@ -251,7 +254,7 @@ public sealed class SceneObject
             destroyed.Add(_components[i]);
         }
         IsDestroyed = true;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).SceneObject.DisableAndMarkDestroyed(destroyed);
@@ -333,7 +336,7 @@ public sealed class SceneObject
     private void ComponentsChanged()
     {
         ComponentsVersion = ++_lastComponentsVersion;
-        SceneStructure.Changed();
+        SceneStructure.Changed(Transform);
     }
 
     public override string ToString() => Name;

@@ -130,6 +130,12 @@ public sealed class Transform
     /// <summary>The enabled sprite renderers of this object, told when the world values go stale; null when none.</summary>
     internal List<Rendering.SpriteRenderer>? Renderers;
 
+    /// <summary>
+    /// The <see cref="SceneStructure.Version"/> of the last change of structure in this transform's subtree
+    /// (this object or one below switched, destroyed, given or losing a component or a child).
+    /// </summary>
+    internal long SubtreeChanges { get; set; }
+
     /// <summary>The world values wait to be computed again after a change here or above.</summary>
     internal bool IsStale => _stale;
 
@@ -201,10 +207,11 @@ public sealed class Transform
         var worldRot = Rotation;
         var wasActive = SceneObject.ActiveInHierarchy;
         SceneObject.OnParentChanging(parent);
-        Parent?._children.Remove(this);
+        var oldParent = Parent;
+        oldParent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        SceneStructure.Changed();
+        SceneStructure.Changed(this, oldParent);
         MarkStale();
         if (keepWorld)
         {
@@ -221,13 +228,42 @@ public sealed class Transform
     {
         Parent = parent;
         parent._children.Add(this);
-        SceneStructure.Changed();
+        SceneStructure.Changed(this);
         MarkStale();
     }
 
-    internal void DetachChildForDestroy(Transform child)
+    /// <summary>
+    /// Marks a destroyed child to leave this transform's children; <see cref="DropDetachedChildren"/> then
+    /// drops all marked children of the frame in one pass. The parent is noted once in <paramref name="parents"/>.
+    /// </summary>
+    internal void DetachForDestroy(Transform child, List<Transform> parents)
     {
-        _children.Remove(child);
-        SceneStructure.Changed();
+        child._leaving = true;
+        if (!_losingChildren)
+        {
+            _losingChildren = true;
+            parents.Add(this);
+        }
     }
+
+    internal void DropDetachedChildren()
+    {
+        _losingChildren = false;
+        var w = 0;
+        for (var r = 0; r < _children.Count; r++)
+        {
+            var child = _children[r];
+            if (child._leaving)
+            {
+                child._leaving = false;
+                continue;
+            }
+            _children[w++] = child;
+        }
+        _children.RemoveRange(w, _children.Count - w);
+        SceneStructure.Changed(this);
+    }
+
+    private bool _leaving;
+    private bool _losingChildren;
 }

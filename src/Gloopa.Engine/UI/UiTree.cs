@@ -3,10 +3,11 @@ using Gloopa.Engine.Core;
 namespace Gloopa.Engine.UI;
 
 /// <summary>
-/// A canvas's objects in walk order with the components the walk asks for, read again only after the scene's
-/// structure changed: which objects are on, their parents and their components cannot change without
-/// <see cref="SceneStructure.Version"/> moving. Switches that move nothing there (a component's
-/// <see cref="Component.Enabled"/>, so whether a nested canvas is on) and all layout values are read by each walk.
+/// A canvas's objects in walk order with the components the walk asks for, read again only after the structure
+/// under the canvas's object changed: which objects below it are on, their children and their components
+/// cannot change without its <see cref="Transform.SubtreeChanges"/> moving. Switches that move nothing there
+/// (a component's <see cref="Component.Enabled"/>, so whether a nested canvas is on) and all layout values are
+/// read by each walk.
 /// </summary>
 internal sealed class UiTree
 {
@@ -43,7 +44,7 @@ internal sealed class UiTree
     /// <summary>Brings the tree under <paramref name="root"/> up to date with the scene's structure.</summary>
     public void Refresh(SceneObject root)
     {
-        var version = SceneStructure.Version;
+        var version = root.Transform.SubtreeChanges;
         if (version == _version && _count > 0 && ReferenceEquals(_nodes[0].Object, root))
         {
             return;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Gloopa.Engine.Core;
 using Gloopa.Engine.Rendering;
+using Gloopa.Engine.Routines;
 
 namespace Quillmarsh.Splotchwick;
 
@@ -107,6 +108,9 @@ public partial class GameManager
     /// </summary>
     public IEnumerator Spawner()
     {
+        // The count moves only when an object is switched, destroyed or copied, so the paused spawner sleeps
+        // until then instead of asking every frame.
+        var countMayChange = new StructureWait();
         while (true)
         {
             var n = countSpawn;
@@ -132,7 +136,7 @@ public partial class GameManager
             obstacle.SceneObject.SetActive(true);
             while (GetCount() > MaxActiveBeforePause)
             {
-                yield return null;
+                yield return countMayChange;
             }
             yield return null;
         }

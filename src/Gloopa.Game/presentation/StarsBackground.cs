@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Gloopa.Engine.Core;
+using Gloopa.Engine.Routines;
 
 namespace Quillmarsh.Splotchwick;
 
@@ -22,10 +23,13 @@ public class StarsBackground : Component
 
     private IEnumerator Recycle()
     {
+        var resumedByWalk = false;
+        var quiet = new StructureWait(Transform);
         while (true)
         {
             // The count is read on every step: the walk must survive children added or removed meanwhile.
-            for (var i = 0; i < Transform.ChildCount; i++)
+            var i = 0;
+            while (i < Transform.ChildCount)
             {
                 var star = Transform.GetChild(i);
                 if (!star.SceneObject.ActiveInHierarchy)
@@ -37,7 +41,25 @@ public class StarsBackground : Component
                     }
                     Reposition(star);
                 }
-                yield return null;
+                if (!resumedByWalk)
+                {
+                    // The first step comes from the start, outside the frame walk that the wait below counts in.
+                    resumedByWalk = true;
+                    yield return null;
+                    i++;
+                    continue;
+                }
+                // Until something under the field changes, the visits of the next frames find active stars and do
+                // nothing: sleep until the frame of the next inactive star (or the end of the pass), or until a
+                // change, and carry on with the star of the frame it wakes in.
+                var next = i + 1;
+                while (next < Transform.ChildCount && Transform.GetChild(next).SceneObject.ActiveInHierarchy)
+                {
+                    next++;
+                }
+                var walk = Runtime.Routines.Walks;
+                yield return quiet.AtMost(next - i);
+                i += (int)(Runtime.Routines.Walks - walk);
             }
             yield return _rest.Of(Runtime.Random.Range(0.3f, 0.8f));
         }

@@ -21,13 +21,31 @@ public sealed class AdCanvasFit : Component
 
     public float TextMargin { get; set; } = 12;
 
+    // What the last fit was made for: nothing else sets these sizes, so a frame with the same screen, texts
+    // and bar has nothing to do.
+    private int _fitWidth = -1;
+    private int _fitHeight = -1;
+    private int _fitTexts = -1;
+    private UiRect? _fitBar;
+    private float _fitTextMargin;
+    private float _fitBarMargin;
+
     protected override void OnEnabled()
     {
         _canvas = GetComponent<Canvas>();
+        _fitWidth = -1;
         Fit();
     }
 
-    protected override void OnFrame() => Fit();
+    protected override void OnFrame()
+    {
+        var screen = Runtime.Screen;
+        if (screen.Width != _fitWidth || screen.Height != _fitHeight || Texts.Count != _fitTexts || Bar != _fitBar
+            || TextMargin != _fitTextMargin || BarMargin != _fitBarMargin)
+        {
+            Fit();
+        }
+    }
 
     private void Fit()
     {
@@ -35,6 +53,12 @@ public sealed class AdCanvasFit : Component
         {
             return;
         }
+        _fitWidth = Runtime.Screen.Width;
+        _fitHeight = Runtime.Screen.Height;
+        _fitTexts = Texts.Count;
+        _fitBar = Bar;
+        _fitTextMargin = TextMargin;
+        _fitBarMargin = BarMargin;
         _canvas.ReferenceWidth = Runtime.Screen.Width;
         _canvas.ReferenceHeight = Runtime.Screen.Height;
         var textWidth = MathF.Max(1f, Runtime.Screen.Width - 2 * TextMargin);
