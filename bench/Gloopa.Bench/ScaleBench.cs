@@ -14,7 +14,8 @@ namespace Gloopa.Bench;
 /// and the frames that load and unload a scene of that many objects. Each is run at a thirtieth, a third and the
 /// whole of the size given (1,000, 10,000 and 30,000 by default), and each figure is set against the same at
 /// the smallest size: an engine whose frame follows what changes reads ~1x for the frame, a linear load or
-/// unload 10x and 30x. Run with <c>bench/run scale [obstacles]</c>.
+/// unload 10x and 30x. The smallest size is run once untimed first, so no figure pays for compiling the code.
+/// Run with <c>bench/run scale [obstacles]</c>.
 /// </summary>
 public static class ScaleBench
 {
@@ -25,6 +26,10 @@ public static class ScaleBench
     {
         var n = args.Length > 0 && int.TryParse(args[0], out var v) && v >= 30 ? v : 30_000;
         int[] sizes = [n / 30, n / 3, n];
+        // The first scene a process runs pays for compiling and tiering the engine's code; timed first, the
+        // smallest size would read several times slower than the same work later and flatter every ratio.
+        Frame(sizes[0]);
+        LoadAndUnload(sizes[0]);
         var frames = new Measure.Result[sizes.Length];
         var loads = new (double Load, double Unload, double LoadPauses, double UnloadPauses)[sizes.Length];
         for (var i = 0; i < sizes.Length; i++)

@@ -14,8 +14,7 @@ public sealed class ComponentRegistry
     private static readonly Dictionary<Type, bool> FrameHookByType = new();
 
     private readonly GameRuntime _runtime;
-    private readonly List<Component?> _all = new();
-    private int _allHoles;
+    private readonly SlotList<Component, RegistrySlotOf> _all = new();
     private readonly List<Component?> _frame = new();
     private readonly List<Component> _pendingFirstFrame = new();
     private readonly List<Component> _firstFrameBatch = new();
@@ -28,13 +27,12 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>Number of components attached to objects in loaded scenes.</summary>
-    public int Count => _all.Count - _allHoles;
+    public int Count => _all.Count;
 
     internal void OnAttached(Component c)
     {
         if (!c.SceneObject.Root.IsTemplate)
         {
-            c.RegistrySlot = _all.Count;
             _all.Add(c);
         }
     }
@@ -91,35 +89,10 @@ public sealed class ComponentRegistry
 
     internal void Forget(Component c)
     {
-        var slot = c.RegistrySlot;
-        if (slot < 0 || slot >= _all.Count || !ReferenceEquals(_all[slot], c))
+        if (_all.Remove(c) && _all.IsSparse)
         {
-            return;
+            _all.Compact();
         }
-        _all[slot] = null;
-        c.RegistrySlot = -1;
-        _allHoles++;
-        if (_allHoles * 2 > _all.Count)
-        {
-            CompactAll();
-        }
-    }
-
-    private void CompactAll()
-    {
-        var w = 0;
-        for (var r = 0; r < _all.Count; r++)
-        {
-            var c = _all[r];
-            if (c is null)
-            {
-                continue;
-            }
-            c.RegistrySlot = w;
-            _all[w++] = c;
-        }
-        _all.RemoveRange(w, _all.Count - w);
-        _allHoles = 0;
     }
 
     internal void RunFirstFrameHooks()
@@ -191,7 +164,7 @@ public sealed class ComponentRegistry
     /// <summary>The first component of type <typeparamref name="T"/> on an active object of the loaded scenes.</summary>
     public T? FindFirst<T>() where T : class
     {
-        for (var i = 0; i < _all.Count; i++)
+        for (var i = 0; i < _all.SlotCount; i++)
         {
             var c = _all[i];
             if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
@@ -205,7 +178,7 @@ public sealed class ComponentRegistry
     /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes, active or not, to <paramref name="results"/>.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = true) where T : class
     {
-        for (var i = 0; i < _all.Count; i++)
+        for (var i = 0; i < _all.SlotCount; i++)
         {
             var c = _all[i];
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
@@ -252,5 +225,12 @@ public sealed class ComponentRegistry
             }
             return has;
         }
+    }
+
+    private readonly struct RegistrySlotOf : ISlotOf<Component>
+    {
+        public static int Get(Component item) => item.RegistrySlot;
+
+        public static void Set(Component item, int slot) => item.RegistrySlot = slot;
     }
 }

@@ -5,12 +5,11 @@ namespace Gloopa.Engine.Scenes;
 /// <summary>
 /// A loaded scene: a name and its root objects in creation order. Each root keeps its place in the list, so
 /// removing one is O(1): it leaves a hole, and the holes are closed when the list is next read or once they are
-/// as many as the roots left.
+/// more than the roots left.
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject?> _roots = new();
-    private int _holes;
+    private readonly SlotList<SceneObject, RootSlot> _roots = new();
 
     internal Scene(string name)
     {
@@ -19,57 +18,24 @@ public sealed class Scene
 
     public string Name { get; }
 
-    public IReadOnlyList<SceneObject> Roots
-    {
-        get
-        {
-            Compact();
-            return _roots!;
-        }
-    }
+    public IReadOnlyList<SceneObject> Roots => _roots.Compact();
 
-    internal void AddRoot(SceneObject o)
-    {
-        o.RootSlot = _roots.Count;
-        _roots.Add(o);
-    }
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
 
     internal void RemoveRoot(SceneObject o)
     {
-        var slot = o.RootSlot;
-        if (slot < 0 || slot >= _roots.Count || !ReferenceEquals(_roots[slot], o))
+        if (_roots.Remove(o) && _roots.IsSparse)
         {
-            return;
+            _roots.Compact();
         }
-        _roots[slot] = null;
-        o.RootSlot = -1;
-        _holes++;
-        if (_holes * 2 > _roots.Count)
-        {
-            Compact();
-        }
-    }
-
-    private void Compact()
-    {
-        if (_holes == 0)
-        {
-            return;
-        }
-        var w = 0;
-        for (var r = 0; r < _roots.Count; r++)
-        {
-            var o = _roots[r];
-            if (o is null)
-            {
-                continue;
-            }
-            o.RootSlot = w;
-            _roots[w++] = o;
-        }
-        _roots.RemoveRange(w, _roots.Count - w);
-        _holes = 0;
     }
 
     public override string ToString() => Name;
+
+    private readonly struct RootSlot : ISlotOf<SceneObject>
+    {
+        public static int Get(SceneObject item) => item.RootSlot;
+
+        public static void Set(SceneObject item, int slot) => item.RootSlot = slot;
+    }
 }
