@@ -26,10 +26,9 @@ public static class Program
             Console.Error.WriteLine($"gloopa: --screenshot {shot}: {problem}");
             return 2;
         }
-        var plan = StartupPlan.Make(options, Environment.GetEnvironmentVariable);
         try
         {
-            return new DesktopHost(options, plan).Run();
+            return new DesktopHost(options, () => StartupPlan.Make(options, Environment.GetEnvironmentVariable)).Run();
         }
         catch (WindowUnavailableException e)
         {

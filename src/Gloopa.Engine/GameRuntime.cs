@@ -161,8 +161,7 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<SceneObject> _toDestroy = new();
     private readonly List<Component> _destroyedComponents = new();
-    private readonly HashSet<Component> _gone = new(ReferenceEqualityComparer.Instance);
-    private Predicate<Component>? _isGone;
+    private readonly List<Transform> _parentsLosingChildren = new();
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void Step()
@@ -258,6 +257,11 @@ public sealed class GameRuntime : IDisposable
         }
         Components.Sleep(c);
         c.IsDestroyed = true;
+        if (c is RigidBody2D)
+        {
+            // A switched-off body leaves no world, yet the colliders below went with it and may now go with another.
+            Physics.BodyChanged(c.SceneObject);
+        }
         _destroyedComponents.Add(c);
     }
 
@@ -272,36 +276,35 @@ public sealed class GameRuntime : IDisposable
                 Components.Call(c, static x => x.OnDestroyed(), "OnDestroyed");
             }
         }
-        if (_destroyedComponents.Count > 0)
+        for (var i = 0; i < _destroyedComponents.Count; i++)
         {
-            // One set and one predicate for the life of the runtime: an effect that ends mid-run costs no garbage.
-            for (var i = 0; i < _destroyedComponents.Count; i++)
+            var c = _destroyedComponents[i];
+            Components.Forget(c);
+            if (!c.SceneObject.IsDestroyed)
             {
-                _gone.Add(_destroyedComponents[i]);
+                c.SceneObject.RemoveComponent(c);
             }
-            Components.ForgetAll(_isGone ??= _gone.Contains);
-            _gone.Clear();
-            foreach (var c in _destroyedComponents)
-            {
-                if (!c.SceneObject.IsDestroyed)
-                {
-                    c.SceneObject.RemoveComponent(c);
-                }
-            }
-            _destroyedComponents.Clear();
         }
+        _destroyedComponents.Clear();
+        // Each list loses its destroyed members in one pass, whatever their number: a scene of n objects
+        // going away costs O(n), not O(n^2).
         for (var i = 0; i < _toDestroy.Count; i++)
         {
             var obj = _toDestroy[i];
             if (obj.Transform.Parent is { } parent)
             {
-                parent.DetachChildForDestroy(obj.Transform);
+                parent.DetachForDestroy(obj.Transform, _parentsLosingChildren);
             }
             else
             {
                 obj.Scene?.RemoveRoot(obj);
             }
         }
+        for (var i = 0; i < _parentsLosingChildren.Count; i++)
+        {
+            _parentsLosingChildren[i].DropDetachedChildren();
+        }
+        _parentsLosingChildren.Clear();
         _toDestroy.Clear();
     }
 

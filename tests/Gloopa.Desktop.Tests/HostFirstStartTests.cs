@@ -11,7 +11,7 @@ namespace Gloopa.Desktop.Tests;
 /// </summary>
 public sealed class HostFirstStartTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = ProgramPatience.Whole;
 
     private readonly HostTestFolder _folder = new();
     private bool _mounted;

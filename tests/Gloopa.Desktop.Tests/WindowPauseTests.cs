@@ -1,3 +1,5 @@
+using System.Globalization;
+using Gloopa.Engine.UI;
 using static Gloopa.Desktop.Tests.WindowRun;
 
 namespace Gloopa.Desktop.Tests;
@@ -36,11 +38,23 @@ public class WindowPauseTests
     {
         // Paused at 20; a tap on RESUME and Enter right after do nothing; P at 60 resumes; Enter at 62 finds no panel.
         // Were the early tap or Enter taken, the game would resume at 22 and P at 60 would pause it again.
-        using var run = Start(Screen, "--frames", "80", "--script", "key@20:P,tap@22:0.5:0.302,key@23:Enter,key@60:P,key@62:Enter");
+        // The half second is real time and the script counts frames: a run whose frames 20 to 23 took most of it
+        // (a loaded machine) cannot show what the guard does, so it is run again, a few times at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            using var run = Start(Screen, "--frames", "80", "--script", "key@20:P,tap@22:0.5:0.302,key@23:Enter,key@60:P,key@62:Enter");
 
-        run.AssertEndedWell();
-        Assert.Single(Lines(run.LogFile, "pause: paused"));
-        Assert.Single(Lines(run.LogFile, "pause: resumed"));
+            run.AssertEndedWell();
+            var early = SecondsBetween(run.LogFile, "ui: panel PausePanel shown", "script: key Enter at frame 23");
+            if (early > UiPanel.GuardSeconds - 0.15 && attempt < 3)
+            {
+                continue;
+            }
+            Assert.True(early <= UiPanel.GuardSeconds - 0.15, $"frames 20 to 23 took {early:F2} s in every run, past the panel's first half second");
+            Assert.Single(Lines(run.LogFile, "pause: paused"));
+            Assert.Single(Lines(run.LogFile, "pause: resumed"));
+            return;
+        }
     }
 
     [WindowVirtualScreenFact]
@@ -130,6 +144,19 @@ public class WindowPauseTests
             items.Add($"click@{f}:{name}");
         }
         return string.Join(",", items);
+    }
+
+    /// <summary>Seconds from the first log line holding <paramref name="from"/> to the first holding <paramref name="to"/>.</summary>
+    private static double SecondsBetween(string log, string from, string to)
+    {
+        static DateTime Stamp(string log, string fragment)
+        {
+            var line = Lines(log, fragment).FirstOrDefault();
+            Assert.True(line is not null, "no log line holding " + fragment + ":\n" + log);
+            return DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        }
+
+        return (Stamp(log, to) - Stamp(log, from)).TotalSeconds;
     }
 
     private static List<string> Lines(string text, string fragment) =>

@@ -99,6 +99,62 @@ public class RenderingDrawOrderTests
     }
 
     [Fact]
+    public void A_large_draw_order_matches_a_full_sort_through_toggles_order_changes_copies_and_destroys()
+    {
+        using var t = new TestRuntime();
+        var random = new Random(5);
+        var all = new List<SpriteRenderer>();
+        for (var i = 0; i < 1500; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            // Few orders, so long stretches share one and are told apart by creation alone.
+            r.SortingOrder = random.Next(3);
+            all.Add(r);
+        }
+        for (var round = 0; round < 150; round++)
+        {
+            // Whole stretches switch off and on together as well as single renderers.
+            for (var k = 0; k < 40; k++)
+            {
+                var r = all[random.Next(all.Count)];
+                switch (random.Next(6))
+                {
+                    case 0:
+                        r.SceneObject.SetActive(!r.SceneObject.ActiveSelf);
+                        break;
+                    case 1:
+                        r.SortingOrder = random.Next(4) - 1;
+                        break;
+                    case 2:
+                        r.Enabled = !r.Enabled;
+                        break;
+                    case 3:
+                        all.Add(r.SceneObject.Copy().GetComponent<SpriteRenderer>()!);
+                        break;
+                    case 4:
+                        r.SceneObject.Destroy();
+                        all.Remove(r);
+                        break;
+                    default:
+                        var from = random.Next(all.Count);
+                        var on = random.Next(2) == 0;
+                        for (var j = from; j < Math.Min(all.Count, from + 300); j++)
+                        {
+                            all[j].Enabled = on;
+                        }
+                        break;
+                }
+            }
+            var expected = all.Where(r => r.IsActiveAndEnabled).OrderBy(r => r.SortingOrder).ThenBy(r => r.CreationIndex).ToList();
+            Assert.Equal(expected, t.Runtime.Rendering.DrawOrder);
+            var read = new List<SpriteRenderer>();
+            t.Runtime.Rendering.GetDrawOrder(read);
+            Assert.Equal(expected, read);
+            t.Step();
+        }
+    }
+
+    [Fact]
     public void Filling_the_draw_list_again_allocates_nothing_and_can_keep_only_visible_sprites()
     {
         using var t = new TestRuntime();

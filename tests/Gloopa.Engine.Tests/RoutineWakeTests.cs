@@ -30,6 +30,19 @@ public class RoutineWakeTests
     {
         public readonly List<string> Log = new();
 
+        /// <summary>A routine this component starts from its frame hook, before the frame's walk, in frame <see cref="StartAt"/>.</summary>
+        public Func<IEnumerator>? StartInHook;
+
+        public long StartAt;
+
+        protected internal override void OnFrame()
+        {
+            if (StartInHook is not null && Runtime.Time.FrameCount == StartAt)
+            {
+                StartRoutine(StartInHook());
+            }
+        }
+
         public IEnumerator Waits(string name, params IRoutineWait?[] waits)
         {
             foreach (var w in waits)
@@ -140,5 +153,59 @@ public class RoutineWakeTests
         new SceneObject("made").AddComponent<Steps>().Enabled = false;
         t.Step();
         Assert.Equal(new[] { "14 w end", "14 v" }, s.Log.Skip(6));
+    }
+
+    /// <summary>Notes every time it is asked, with the frame and the answer.</summary>
+    private sealed class AskedWait : IRoutineWait
+    {
+        private readonly List<string> _log;
+        private readonly string _name;
+
+        public AskedWait(List<string> log, string name)
+        {
+            _log = log;
+            _name = name;
+        }
+
+        public bool Over { get; set; }
+
+        public bool IsOver(GameRuntime runtime)
+        {
+            _log.Add($"{runtime.Time.FrameCount} {_name} {(Over ? "over" : "not over")}");
+            return Over;
+        }
+    }
+
+    [Fact]
+    public void A_held_wait_is_asked_once_a_frame_in_walk_order_and_the_routine_moves_on_in_the_frame_it_is_over()
+    {
+        using var t = new TestRuntime();
+        var s = new SceneObject("s").AddComponent<Steps>();
+        var wa = new AskedWait(s.Log, "wa");
+        var opened = false;
+        s.StartRoutine(s.Waits("a", wa, new WaitUntil(() => opened)));
+        s.StartRoutine(s.Waits("b", null, null));
+        // Started before the walk of its frame, which then passes it without asking its wait.
+        var wc = new AskedWait(s.Log, "wc");
+        s.StartAt = 2;
+        s.StartInHook = () => s.Waits("c", wc);
+        t.Steps(3);
+        wa.Over = true;
+        wc.Over = true;
+        t.Step();
+        opened = true;
+        t.Steps(2);
+
+        // A yielded wait is asked once in the frame it is yielded too, as a frame wait costs that frame.
+        var expected = new[]
+        {
+            "0 a", "0 wa not over", "0 b",
+            "1 wa not over", "1 b",
+            "2 c", "2 wc not over", "2 wa not over", "2 b end",
+            "3 wa not over", "3 wc not over",
+            "4 wa over", "4 a", "4 wc over", "4 c end",
+            "5 a end",
+        };
+        Assert.Equal(expected, s.Log);
     }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
@@ -20,12 +21,19 @@ internal sealed class DesktopHost
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(3);
 
     private readonly DesktopOptions _options;
-    private readonly StartupPlan _plan;
+    private readonly Func<StartupPlan> _makePlan;
+    private StartupPlan _plan = null!;
 
     public DesktopHost(DesktopOptions options, StartupPlan plan)
+        : this(options, () => plan)
+    {
+    }
+
+    /// <param name="makePlan">Makes the plan (reads the configuration) on the start's own thread, while the window opens.</param>
+    public DesktopHost(DesktopOptions options, Func<StartupPlan> makePlan)
     {
         _options = options;
-        _plan = plan;
+        _makePlan = makePlan;
     }
 
     /// <summary>The version name the game reports as its Android package's: major.minor of this program.</summary>
@@ -40,15 +48,72 @@ internal sealed class DesktopHost
 
     public int Run()
     {
+        // Everything but the window begins on a thread of its own while this thread opens the window: a plain
+        // thread, as the thread pool's own start (10-20 ms for its first caller) would otherwise come first.
+        var beginning = OnThreadOfItsOwn(Begin);
+        GameWindow window;
+        try
+        {
+            window = GameWindow.Open("Gloopa");
+        }
+        catch (WindowUnavailableException)
+        {
+            var begun = beginning.GetAwaiter().GetResult();
+            using (begun.FolderLock)
+            using (begun.Started?.Signals)
+            {
+                if (begun.Started is null)
+                {
+                    Console.Error.WriteLine(InUseLine(begun.DataFolder));
+                    return 1;
+                }
+                begun.Started.Making.GetAwaiter().GetResult().Dispose();
+            }
+            throw;
+        }
+        using (window)
+        {
+            var begun = beginning.GetAwaiter().GetResult();
+            // The lock is held until the process ends.
+            using var folderLock = begun.FolderLock;
+            if (begun.Started is not { } started)
+            {
+                window.Dispose();
+                Console.Error.WriteLine(InUseLine(begun.DataFolder));
+                return 1;
+            }
+            using var signals = started.Signals;
+            return Play(window, begun.DataFolder, begun.FolderProblem, started);
+        }
+    }
+
+    private static string InUseLine(string? dataFolder) => $"another Gloopa is using {dataFolder}";
+
+    /// <summary>The data folder as the start found it; <see cref="Started"/> is null when another copy holds it.</summary>
+    private sealed record Begun(string? DataFolder, string? FolderProblem, DataFolderLock? FolderLock, Started? Started);
+
+    /// <summary>What the start begins beside the window: the stop signals and the workers.</summary>
+    private sealed record Started(
+        StopSignals Signals,
+        Task<FontSet.Rasterised?> Fonts,
+        ServicesStart? Services,
+        string? ServicesLine,
+        Task<AtlasPacking> Packing,
+        DesktopAppHost AppHost,
+        RaylibAudioOutput Audio,
+        Task<GameRuntime> Making);
+
+    private Begun Begin()
+    {
+        _plan = _makePlan();
         var dataFolder = PrepareDataFolder(out var folderProblem);
-        // Taken before anything reads or writes the folder, and held until the process ends.
-        using var folderLock = LockDataFolder(dataFolder, ref folderProblem, out var inUse);
+        // Taken before anything reads or writes the folder.
+        var folderLock = LockDataFolder(dataFolder, ref folderProblem, out var inUse);
         if (inUse)
         {
-            Console.Error.WriteLine($"another Gloopa is using {dataFolder}");
-            return 1;
+            return new Begun(dataFolder, folderProblem, folderLock, null);
         }
-        using var signals = new StopSignals();
+        var signals = new StopSignals();
         // The glyphs are rasterised, the pictures painted and packed into one atlas and the sounds synthesised on
         // workers while the window opens; the services start there too, on a loopback port they bind first, so
         // the game knows their address long before they answer.
@@ -80,8 +145,55 @@ internal sealed class DesktopHost
             made.Android.PrepareAdvertisingId();
             return made;
         });
+        LoadTypes();
+        return new Begun(dataFolder, folderProblem, folderLock, new Started(signals, fontsRasterising, services, servicesLine, packing, appHost, audio, making));
+    }
 
-        using var window = OpenWindow(making);
+    /// <summary>
+    /// Makes the console's writer and loads the types of the game, the engine and this program, so the main
+    /// thread's first log line, the scene's build and the first frame find them ready instead of doing that work
+    /// first. Loading a type runs none of its code (static constructors run at first use, as before).
+    /// </summary>
+    private static void LoadTypes()
+    {
+        _ = Console.Out;
+        try
+        {
+            _ = typeof(GameScene).Assembly.GetTypes();
+            _ = typeof(GameRuntime).Assembly.GetTypes();
+            _ = typeof(DesktopHost).Assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException)
+        {
+            // Then the types load where they are first used, as they would without this.
+        }
+    }
+
+    private static Task<T> OnThreadOfItsOwn<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "start",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private int Play(GameWindow window, string? dataFolder, string? folderProblem, Started started)
+    {
+        var (signals, fontsRasterising, services, servicesLine, packing, appHost, audio, making) = started;
         var runtime = making.GetAwaiter().GetResult();
         var view = window.Viewport;
         runtime.Screen.Resize(view.Width, view.Height);
@@ -147,14 +259,20 @@ internal sealed class DesktopHost
         {
             runtime.Log.Notice("quit");
             stopping ??= services?.BeginStop();
-            // The window goes first, so the game is gone for the player at once.
+            // The engine closes (sound device, video, log) on a worker while this thread closes the window: no game
+            // code runs any more, and neither touches what the other closes. The window goes at once, so the game is
+            // gone for the player.
+            var closing = Task.Run(() =>
+            {
+                // A start that had not ended by the last frame gets its line before the log closes; a run shorter
+                // than the start waits for it here, as the stop would.
+                services?.WaitSettled(StopPatience);
+                services?.Poll(runtime.Log);
+                runtime.Dispose();
+                FfmpegVideoDecoder.StopAll();
+            });
             window.Dispose();
-            // A start that had not ended by the last frame gets its line before the log closes; a run shorter than
-            // the start waits for it here, as the stop would.
-            services?.WaitSettled(StopPatience);
-            services?.Poll(runtime.Log);
-            runtime.Dispose();
-            FfmpegVideoDecoder.StopAll();
+            closing.GetAwaiter().GetResult();
             WaitStopped(stopping);
             if (NotWritten(runtime) is { } line)
             {
@@ -162,20 +280,6 @@ internal sealed class DesktopHost
             }
         }
         return screenshotFailed ? 1 : 0;
-    }
-
-    /// <summary>The window; when it cannot open, the engine made meanwhile is closed before the program ends.</summary>
-    private static GameWindow OpenWindow(Task<GameRuntime> making)
-    {
-        try
-        {
-            return GameWindow.Open("Gloopa");
-        }
-        catch (WindowUnavailableException)
-        {
-            making.GetAwaiter().GetResult().Dispose();
-            throw;
-        }
     }
 
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>

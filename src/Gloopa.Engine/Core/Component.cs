@@ -30,6 +30,9 @@ public abstract class Component
     /// <summary>Place in the one world list (physics or rendering) that holds this kind of component, or -1.</summary>
     internal int WorldSlot = -1;
 
+    /// <summary>Place in the registry's list of every attached component, or -1.</summary>
+    internal int RegistrySlot = -1;
+
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
 
     public Transform Transform => SceneObject.Transform;
@@ -196,6 +199,7 @@ public abstract class Component
         copy.Started = false;
         copy.FrameSlot = -1;
         copy.WorldSlot = -1;
+        copy.RegistrySlot = -1;
         copy.IsDestroyed = false;
         return copy;
     }

@@ -5,14 +5,16 @@ namespace Gloopa.Engine.Core;
 /// <summary>
 /// Keeps the live components of the loaded scenes: every attached one (for searches), the enabled ones
 /// that have a frame hook, and those still waiting for their first-frame hook. Lists that the frame walks
-/// are never reordered while it walks them: removals leave a hole that is closed after the walk.
+/// are never reordered while it walks them: removals leave a hole that is closed after the walk. The list of
+/// every attached component keeps each one's place, so forgetting one is O(1); its holes are closed once they
+/// are as many as the components left, which keeps the searches' order and costs O(1) a removal overall.
 /// </summary>
 public sealed class ComponentRegistry
 {
     private static readonly Dictionary<Type, bool> FrameHookByType = new();
 
     private readonly GameRuntime _runtime;
-    private readonly List<Component> _all = new();
+    private readonly SlotList<Component, RegistrySlotOf> _all = new();
     private readonly List<Component?> _frame = new();
     private readonly List<Component> _pendingFirstFrame = new();
     private readonly List<Component> _firstFrameBatch = new();
@@ -87,10 +89,11 @@ public sealed class ComponentRegistry
 
     internal void Forget(Component c)
     {
-        _all.Remove(c);
+        if (_all.Remove(c) && _all.IsSparse)
+        {
+            _all.Compact();
+        }
     }
-
-    internal void ForgetAll(Predicate<Component> match) => _all.RemoveAll(match);
 
     internal void RunFirstFrameHooks()
     {
@@ -161,7 +164,7 @@ public sealed class ComponentRegistry
     /// <summary>The first component of type <typeparamref name="T"/> on an active object of the loaded scenes.</summary>
     public T? FindFirst<T>() where T : class
     {
-        for (var i = 0; i < _all.Count; i++)
+        for (var i = 0; i < _all.SlotCount; i++)
         {
             var c = _all[i];
             if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
@@ -175,7 +178,7 @@ public sealed class ComponentRegistry
     /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes, active or not, to <paramref name="results"/>.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = true) where T : class
     {
-        for (var i = 0; i < _all.Count; i++)
+        for (var i = 0; i < _all.SlotCount; i++)
         {
             var c = _all[i];
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
@@ -222,5 +225,12 @@ public sealed class ComponentRegistry
             }
             return has;
         }
+    }
+
+    private readonly struct RegistrySlotOf : ISlotOf<Component>
+    {
+        public static int Get(Component item) => item.RegistrySlot;
+
+        public static void Set(Component item, int slot) => item.RegistrySlot = slot;
     }
 }

@@ -1,72 +1,18 @@
 namespace Gloopa.Engine.Core;
 
 /// <summary>
-/// The enabled components of one kind that a world walks each frame, in the order they were enabled. Each
-/// component keeps its place in <see cref="Component.WorldSlot"/>, so switching one on or off costs O(1): a
-/// removal leaves a hole, and the holes are closed in one pass (<see cref="Compact"/>) before the list is walked.
-/// A component kind belongs to one world list only, so one slot on the component is enough.
+/// The enabled components of one kind that a world walks each frame, in the order they were enabled, each
+/// keeping its place in <see cref="Component.WorldSlot"/>: switching one on or off costs O(1). A component kind
+/// belongs to one world list only, so one slot on the component is enough.
 /// </summary>
-internal sealed class MemberList<T> where T : Component
+internal sealed class MemberList<T> : SlotList<T, WorldSlotOf<T>> where T : Component
 {
-    private readonly List<T?> _items = new();
-    private int _holes;
+}
 
-    /// <summary>Members, holes included until <see cref="Compact"/>.</summary>
-    public int SlotCount => _items.Count;
+/// <summary>A component's place in its world's list.</summary>
+internal readonly struct WorldSlotOf<T> : ISlotOf<T> where T : Component
+{
+    public static int Get(T item) => item.WorldSlot;
 
-    public int Count => _items.Count - _holes;
-
-    /// <summary>Counts the members joining and leaving.</summary>
-    public int Changes { get; private set; }
-
-    /// <summary>The member at a slot, or null for a hole.</summary>
-    public T? this[int slot] => _items[slot];
-
-    public bool Contains(T item) => item.WorldSlot >= 0 && item.WorldSlot < _items.Count && ReferenceEquals(_items[item.WorldSlot], item);
-
-    public void Add(T item)
-    {
-        if (Contains(item))
-        {
-            return;
-        }
-        item.WorldSlot = _items.Count;
-        _items.Add(item);
-        Changes++;
-    }
-
-    public bool Remove(T item)
-    {
-        if (!Contains(item))
-        {
-            return false;
-        }
-        _items[item.WorldSlot] = null;
-        item.WorldSlot = -1;
-        _holes++;
-        Changes++;
-        return true;
-    }
-
-    /// <summary>Closes the holes, keeping the order; the list then holds members only.</summary>
-    public List<T> Compact()
-    {
-        if (_holes > 0)
-        {
-            var to = 0;
-            for (var from = 0; from < _items.Count; from++)
-            {
-                var item = _items[from];
-                if (item is null)
-                {
-                    continue;
-                }
-                item.WorldSlot = to;
-                _items[to++] = item;
-            }
-            _items.RemoveRange(to, _items.Count - to);
-            _holes = 0;
-        }
-        return _items!;
-    }
+    public static void Set(T item, int slot) => item.WorldSlot = slot;
 }

@@ -53,6 +53,9 @@ public sealed class SceneObject
 
     private Scene? _rootScene;
 
+    /// <summary>Place in the root list of the scene that holds the object as a root, or -1.</summary>
+    internal int RootSlot = -1;
+
     /// <summary>Keeps the scene's root list right when the object gains or loses a parent.</summary>
     internal void OnParentChanging(Transform? newParent)
     {

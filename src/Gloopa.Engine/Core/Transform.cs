@@ -232,9 +232,38 @@ public sealed class Transform
         MarkStale();
     }
 
-    internal void DetachChildForDestroy(Transform child)
+    /// <summary>
+    /// Marks a destroyed child to leave this transform's children; <see cref="DropDetachedChildren"/> then
+    /// drops all marked children of the frame in one pass. The parent is noted once in <paramref name="parents"/>.
+    /// </summary>
+    internal void DetachForDestroy(Transform child, List<Transform> parents)
     {
-        _children.Remove(child);
+        child._leaving = true;
+        if (!_losingChildren)
+        {
+            _losingChildren = true;
+            parents.Add(this);
+        }
+    }
+
+    internal void DropDetachedChildren()
+    {
+        _losingChildren = false;
+        var w = 0;
+        for (var r = 0; r < _children.Count; r++)
+        {
+            var child = _children[r];
+            if (child._leaving)
+            {
+                child._leaving = false;
+                continue;
+            }
+            _children[w++] = child;
+        }
+        _children.RemoveRange(w, _children.Count - w);
         SceneStructure.Changed(this);
     }
+
+    private bool _leaving;
+    private bool _losingChildren;
 }

@@ -21,6 +21,7 @@ internal sealed class BodyMover2D
     private const int ResolvePasses = 4;
 
     private readonly ContactTracker2D _contacts;
+    private readonly List<int> _near = new();
     private PhysicsSnapshot _s = null!;
 
     public BodyMover2D(ContactTracker2D contacts)
@@ -89,8 +90,10 @@ internal sealed class BodyMover2D
             for (var k = 0; k < count; k++)
             {
                 var own = _s.SolidOfBody[first + k];
-                for (var j = 0; j < _s.ShapeCount; j++)
+                _s.Near(shapes[own], 0f, _near);
+                for (var n = 0; n < _near.Count; n++)
                 {
+                    var j = _near[n];
                     ref readonly var other = ref shapes[j];
                     if (other.IsTrigger || other.Body == i || _s.IsDynamic(other) || !ShapeMath2D.BoundsOverlap(shapes[own], other, 0f))
                     {
@@ -108,6 +111,10 @@ internal sealed class BodyMover2D
                     }
                     _s.SyncShapes(i, solidOnly: true);
                     moved = true;
+                    // The body moved: what lies near it is looked up again, going on after this shape.
+                    _s.Near(shapes[own], 0f, _near);
+                    var at = _near.BinarySearch(j);
+                    n = at >= 0 ? at : ~at - 1;
                 }
             }
             if (!moved)
@@ -120,15 +127,17 @@ internal sealed class BodyMover2D
     private void SeparateDynamicPairs()
     {
         var shapes = _s.Shapes;
-        for (var i = 0; i < _s.ShapeCount; i++)
+        var onBodies = _s.OnBodies;
+        for (var m = 0; m < onBodies.Count; m++)
         {
+            var i = onBodies[m];
             if (shapes[i].IsTrigger || !_s.IsDynamic(shapes[i]))
             {
                 continue;
             }
-            for (var j = i + 1; j < _s.ShapeCount; j++)
+            for (var n = m + 1; n < onBodies.Count; n++)
             {
-                ref readonly var b = ref shapes[j];
+                ref readonly var b = ref shapes[onBodies[n]];
                 if (b.IsTrigger || !_s.IsDynamic(b) || b.Body == shapes[i].Body || !ShapeMath2D.BoundsOverlap(shapes[i], b, 0f))
                 {
                     continue;
@@ -164,8 +173,10 @@ internal sealed class BodyMover2D
     private void NoteTriggersPassed(int i)
     {
         var shapes = _s.Shapes;
-        for (var own = 0; own < _s.ShapeCount; own++)
+        var onBodies = _s.OnBodies;
+        for (var m = 0; m < onBodies.Count; m++)
         {
+            var own = onBodies[m];
             if (shapes[own].Body != i)
             {
                 continue;
@@ -175,9 +186,10 @@ internal sealed class BodyMover2D
                 // A trigger of the body is not kept in step with the solid shapes during the sweep.
                 shapes[own].Center = _s.States[i].Position + shapes[own].Offset;
             }
-            for (var j = 0; j < _s.ShapeCount; j++)
+            _s.Near(shapes[own], 0f, _near);
+            for (var n = 0; n < _near.Count; n++)
             {
-                ref readonly var other = ref shapes[j];
+                ref readonly var other = ref shapes[_near[n]];
                 if (other.Body == i || !(other.IsTrigger || shapes[own].IsTrigger) || !ShapeMath2D.BoundsOverlap(shapes[own], other, 0f))
                 {
                     continue;

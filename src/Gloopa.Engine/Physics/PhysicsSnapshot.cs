@@ -4,8 +4,13 @@ using Gloopa.Engine.Core;
 namespace Gloopa.Engine.Physics;
 
 /// <summary>
-/// The bodies and colliders of one step, read from their components once at its start and written back to the
-/// bodies before the contact hooks run. The arrays only grow, so a step in a steady scene allocates nothing.
+/// The bodies and colliders of one step, read from their components at its start and written back to the
+/// bodies before the contact hooks run. A shape sits at its collider's slot in the world's list (a slot of a
+/// collider that left stays empty until the list is compacted), so slot order is the order colliders joined.
+/// Shapes on bodies are read every step; static shapes are kept from step to step, read again only when their
+/// collider joins or says it changed, and found through <see cref="StaticShapeGrid"/>, so a step costs the
+/// same whatever the number of statics that stand still away from the bodies. The arrays only grow, so a step
+/// in a steady scene allocates nothing.
 /// </summary>
 internal sealed class PhysicsSnapshot
 {
@@ -15,18 +20,32 @@ internal sealed class PhysicsSnapshot
     /// <summary>Indices of the solid shapes of each body, in runs given by <see cref="BodyState.FirstSolid"/>.</summary>
     public int[] SolidOfBody = new int[64];
 
+    /// <summary>Slots read so far; a slot at or above it has not been looked at yet.</summary>
     public int ShapeCount;
     public int BodyCount;
 
     /// <summary>The narrowest shape of the step, which bounds the length of a sub-step.</summary>
     public float Thinnest;
 
+    /// <summary>Slots of the shapes on bodies, in slot order.</summary>
+    public readonly List<int> OnBodies = new();
+
+    private readonly StaticShapeGrid _statics = new();
+    private readonly List<int> _reread = new();
+
+    // The thinnest static shape and how many statics are that thin; read again from every static only when
+    // the last of them leaves.
+    private float _staticThinnest = float.PositiveInfinity;
+    private int _staticThinnestCount;
+    private bool _staticThinnestStale;
+
     /// <summary>
-    /// Reads the bodies and colliders. With <paramref name="keepStatic"/> the colliders are the ones of the last
-    /// step in the same order and attached to the same bodies, so a static shape of the last step is kept
-    /// unless its collider is in <paramref name="moved"/>; shapes on bodies are always read.
+    /// Reads the bodies and brings the shapes up to date with the world's colliders: with
+    /// <paramref name="rebuild"/> every slot is read anew (the first step, or after the slots were renumbered);
+    /// otherwise the shapes of the slots in <paramref name="vacated"/> go, those of slots that filled since the
+    /// last step and of the colliders in <paramref name="moved"/> are read, and the shapes on bodies are read again.
     /// </summary>
-    public void Take(List<RigidBody2D> bodies, List<Collider2D> colliders, bool keepStatic, List<Collider2D> moved)
+    public void Take(List<RigidBody2D> bodies, MemberList<Collider2D> colliders, bool rebuild, List<Collider2D> moved, List<int> vacated)
     {
         if (States.Length < bodies.Count)
         {
@@ -47,41 +66,200 @@ internal sealed class PhysicsSnapshot
         }
         BodyCount = bodies.Count;
 
-        Thinnest = float.PositiveInfinity;
-        if (keepStatic && ShapeCount == colliders.Count)
+        var slots = colliders.SlotCount;
+        if (Shapes.Length < slots)
         {
-            for (var i = 0; i < moved.Count; i++)
-            {
-                var slot = moved[i].WorldSlot;
-                if (slot >= 0 && slot < ShapeCount && ReferenceEquals(Shapes[slot].Collider, moved[i]))
-                {
-                    ReadShape(slot, moved[i]);
-                }
-            }
-            for (var i = 0; i < ShapeCount; i++)
-            {
-                if (Shapes[i].Body >= 0)
-                {
-                    ReadShape(i, Shapes[i].Collider);
-                }
-                NoteThickness(Shapes[i]);
-            }
+            var size = Math.Max(slots, Shapes.Length * 2);
+            Array.Resize(ref Shapes, size);
+            SolidOfBody = new int[size];
+        }
+        if (rebuild)
+        {
+            ReadEverySlot(colliders);
         }
         else
         {
-            if (Shapes.Length < colliders.Count)
+            for (var i = 0; i < vacated.Count; i++)
             {
-                Shapes = new PhysicsShape[Math.Max(colliders.Count, Shapes.Length * 2)];
-                SolidOfBody = new int[Shapes.Length];
+                var slot = vacated[i];
+                if (slot < ShapeCount && Shapes[slot].Collider is not null)
+                {
+                    Unplace(slot);
+                    Shapes[slot] = default;
+                }
             }
-            for (var i = 0; i < colliders.Count; i++)
+            for (var slot = ShapeCount; slot < slots; slot++)
             {
-                ReadShape(i, colliders[i]);
-                NoteThickness(Shapes[i]);
+                if (colliders[slot] is { } c)
+                {
+                    ReadShape(slot, c);
+                    Place(slot);
+                }
             }
-            ShapeCount = colliders.Count;
+            ShapeCount = slots;
+            for (var i = 0; i < moved.Count; i++)
+            {
+                var c = moved[i];
+                var slot = c.WorldSlot;
+                if (slot >= 0 && slot < ShapeCount && ReferenceEquals(Shapes[slot].Collider, c))
+                {
+                    Unplace(slot);
+                    ReadShape(slot, c);
+                    Place(slot);
+                }
+            }
+            // Shapes on bodies move with them; one whose body left the step becomes static here.
+            _reread.Clear();
+            _reread.AddRange(OnBodies);
+            for (var i = 0; i < _reread.Count; i++)
+            {
+                var slot = _reread[i];
+                Unplace(slot);
+                ReadShape(slot, Shapes[slot].Collider);
+                Place(slot);
+            }
+        }
+        Thinnest = StaticThinnest();
+        for (var i = 0; i < OnBodies.Count; i++)
+        {
+            NoteThickness(Shapes[OnBodies[i]]);
         }
         IndexSolidShapesByBody();
+    }
+
+    private void ReadEverySlot(MemberList<Collider2D> colliders)
+    {
+        Array.Clear(Shapes, 0, Math.Max(ShapeCount, colliders.SlotCount));
+        OnBodies.Clear();
+        var slots = colliders.SlotCount;
+        // Cells about the size of an average static shape keep each shape in a few cells and a lookup short.
+        var extent = 0.0;
+        var statics = 0;
+        for (var slot = 0; slot < slots; slot++)
+        {
+            if (colliders[slot] is { } c)
+            {
+                ReadShape(slot, c);
+                ref readonly var s = ref Shapes[slot];
+                if (s.IsStatic && float.IsFinite(s.HalfSize.X) && float.IsFinite(s.HalfSize.Y))
+                {
+                    extent += 2f * MathF.Max(MathF.Abs(s.HalfSize.X), MathF.Abs(s.HalfSize.Y));
+                    statics++;
+                }
+            }
+        }
+        _statics.Clear(statics > 0 ? (float)(extent / statics) : 1f);
+        _staticThinnest = float.PositiveInfinity;
+        _staticThinnestCount = 0;
+        _staticThinnestStale = false;
+        for (var slot = 0; slot < slots; slot++)
+        {
+            if (Shapes[slot].Collider is not null)
+            {
+                Place(slot);
+            }
+        }
+        ShapeCount = slots;
+    }
+
+    /// <summary>Puts a shape just read among the statics or the shapes on bodies.</summary>
+    private void Place(int slot)
+    {
+        ref readonly var s = ref Shapes[slot];
+        if (!s.IsStatic)
+        {
+            var at = OnBodies.BinarySearch(slot);
+            if (at < 0)
+            {
+                OnBodies.Insert(~at, slot);
+            }
+            return;
+        }
+        _statics.Place(slot, s);
+        var thickness = s.Thickness;
+        if (thickness > 0f && !_staticThinnestStale)
+        {
+            if (thickness < _staticThinnest)
+            {
+                _staticThinnest = thickness;
+                _staticThinnestCount = 1;
+            }
+            else if (thickness == _staticThinnest)
+            {
+                _staticThinnestCount++;
+            }
+        }
+    }
+
+    /// <summary>Takes a shape out of where <see cref="Place"/> put it, before it is read again or goes.</summary>
+    private void Unplace(int slot)
+    {
+        if (!_statics.Contains(slot))
+        {
+            var at = OnBodies.BinarySearch(slot);
+            if (at >= 0)
+            {
+                OnBodies.RemoveAt(at);
+            }
+            return;
+        }
+        _statics.Remove(slot);
+        if (!_staticThinnestStale && Shapes[slot].Thickness == _staticThinnest && --_staticThinnestCount == 0)
+        {
+            _staticThinnestStale = true;
+        }
+    }
+
+    private float StaticThinnest()
+    {
+        if (_staticThinnestStale)
+        {
+            _staticThinnestStale = false;
+            _staticThinnest = float.PositiveInfinity;
+            _staticThinnestCount = 0;
+            for (var slot = 0; slot < ShapeCount; slot++)
+            {
+                var thickness = Shapes[slot].Thickness;
+                if (_statics.Contains(slot) && thickness > 0f)
+                {
+                    if (thickness < _staticThinnest)
+                    {
+                        _staticThinnest = thickness;
+                        _staticThinnestCount = 1;
+                    }
+                    else if (thickness == _staticThinnest)
+                    {
+                        _staticThinnestCount++;
+                    }
+                }
+            }
+        }
+        return _staticThinnest;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the slots, in slot order, of every shape on a body and of every static
+    /// shape whose bounds may come within <paramref name="margin"/> of those of <paramref name="s"/>: all the
+    /// shapes a walk over every slot would not pass over by their bounds.
+    /// </summary>
+    public void Near(in PhysicsShape s, float margin, List<int> into)
+    {
+        into.Clear();
+        var min = s.Min;
+        var max = s.Max;
+        if (!_statics.Near(min.X, min.Y, max.X, max.Y, margin, into))
+        {
+            into.Clear();
+            for (var slot = 0; slot < ShapeCount; slot++)
+            {
+                if (_statics.Contains(slot))
+                {
+                    into.Add(slot);
+                }
+            }
+        }
+        into.AddRange(OnBodies);
+        into.Sort();
     }
 
     private void ReadShape(int slot, Collider2D c)
@@ -123,8 +301,9 @@ internal sealed class PhysicsSnapshot
             }
             return;
         }
-        for (var j = 0; j < ShapeCount; j++)
+        for (var k = 0; k < OnBodies.Count; k++)
         {
+            var j = OnBodies[k];
             if (Shapes[j].Body == body)
             {
                 Shapes[j].Center = pos + Shapes[j].Offset;
@@ -163,11 +342,12 @@ internal sealed class PhysicsSnapshot
         {
             States[b].SolidCount = 0;
         }
-        for (var i = 0; i < ShapeCount; i++)
+        for (var k = 0; k < OnBodies.Count; k++)
         {
-            if (Shapes[i].Body >= 0 && !Shapes[i].IsTrigger)
+            ref readonly var s = ref Shapes[OnBodies[k]];
+            if (!s.IsTrigger)
             {
-                States[Shapes[i].Body].SolidCount++;
+                States[s.Body].SolidCount++;
             }
         }
         var next = 0;
@@ -177,9 +357,10 @@ internal sealed class PhysicsSnapshot
             next += States[b].SolidCount;
             States[b].SolidCount = 0;
         }
-        for (var i = 0; i < ShapeCount; i++)
+        for (var k = 0; k < OnBodies.Count; k++)
         {
-            if (Shapes[i].Body >= 0 && !Shapes[i].IsTrigger)
+            var i = OnBodies[k];
+            if (!Shapes[i].IsTrigger)
             {
                 ref var st = ref States[Shapes[i].Body];
                 SolidOfBody[st.FirstSolid + st.SolidCount] = i;

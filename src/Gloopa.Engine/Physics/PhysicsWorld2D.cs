@@ -19,15 +19,15 @@ public sealed class PhysicsWorld2D
     private readonly ContactTracker2D _contacts = new();
     private readonly PhysicsSnapshot _snapshot = new();
     private readonly BodyMover2D _mover;
-    private readonly List<int> _moving = new();
+    private readonly List<int> _near = new();
 
-    // What the last snapshot was taken from. While the same colliders and bodies are in the world and the
-    // scene graph kept its shape, the static shapes of the last step still hold, except those of the
-    // colliders that told the world they moved.
+    // What changed since the last step: colliders that say their shape may have moved, and slots left empty by
+    // colliders that went. The snapshot reads every slot anew only the first time and after the slots were
+    // renumbered.
     private readonly List<Collider2D> _moved = new();
-    private int _takenColliders = -1;
-    private int _takenBodies = -1;
-    private long _takenStructure = -1;
+    private readonly List<int> _vacated = new();
+    private bool _rebuild = true;
+    private int _takenCompactions;
 
     internal PhysicsWorld2D(GameRuntime runtime)
     {
@@ -60,9 +60,50 @@ public sealed class PhysicsWorld2D
     /// <summary>A collider that leaves forgets its contacts, so it begins anew when it comes back.</summary>
     internal void Remove(Collider2D collider)
     {
+        var slot = collider.WorldSlot;
         if (_colliders.Remove(collider))
         {
+            _vacated.Add(slot);
             _contacts.Forget(collider);
+        }
+    }
+
+    /// <summary>
+    /// A body on <paramref name="obj"/> joined or left the world or was destroyed: the colliders at and under it
+    /// may move with another body now, so the next step reads them again. (A collider whose body goes becomes
+    /// static at the next step anyway, since shapes on bodies are read every step; one that is static finds a
+    /// body only through this or a change to its own transform.)
+    /// </summary>
+    internal void BodyChanged(SceneObject obj) => NoteMovedUnder(obj.Transform);
+
+    private static void NoteMovedUnder(Transform t)
+    {
+        if (t.Colliders is { } colliders)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].NoteMoved();
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            NoteMovedUnder(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Closes the holes of the colliders' list once they outnumber the colliders; after any compaction the shapes are read anew.</summary>
+    private void CompactCollidersIfSparse()
+    {
+        if (_colliders.IsSparse)
+        {
+            _colliders.Compact();
+        }
+        // The list also compacts itself when a collider joins a full list with many holes.
+        if (_colliders.Compactions != _takenCompactions)
+        {
+            _takenCompactions = _colliders.Compactions;
+            _vacated.Clear();
+            _rebuild = true;
         }
     }
 
@@ -74,6 +115,7 @@ public sealed class PhysicsWorld2D
         }
         StepCount++;
         _contacts.BeginStep();
+        CompactCollidersIfSparse();
         if (_bodies.Count == 0)
         {
             // Without a body nothing moves and static pairs never touch: old contacts simply end.
@@ -81,18 +123,14 @@ public sealed class PhysicsWorld2D
             return;
         }
         var bodies = _bodies.Compact();
-        var colliders = _colliders.Compact();
-        var structure = SceneStructure.Version;
-        var keepStatic = _takenColliders == _colliders.Changes && _takenBodies == _bodies.Changes && _takenStructure == structure;
-        _snapshot.Take(bodies, colliders, keepStatic, _moved);
+        _snapshot.Take(bodies, _colliders, _rebuild, _moved, _vacated);
         for (var i = 0; i < _moved.Count; i++)
         {
             _moved[i].MoveQueued = false;
         }
         _moved.Clear();
-        _takenColliders = _colliders.Changes;
-        _takenBodies = _bodies.Changes;
-        _takenStructure = structure;
+        _vacated.Clear();
+        _rebuild = false;
         _mover.Move(_snapshot, dt, Gravity);
         _snapshot.WriteBack();
         FindContacts();
@@ -105,20 +143,14 @@ public sealed class PhysicsWorld2D
     private void FindContacts()
     {
         var shapes = _snapshot.Shapes;
-        var count = _snapshot.ShapeCount;
-        _moving.Clear();
-        for (var i = 0; i < count; i++)
+        var moving = _snapshot.OnBodies;
+        for (var m = 0; m < moving.Count; m++)
         {
-            if (!shapes[i].IsStatic)
+            var i = moving[m];
+            _snapshot.Near(shapes[i], ContactSkin, _near);
+            for (var n = 0; n < _near.Count; n++)
             {
-                _moving.Add(i);
-            }
-        }
-        for (var m = 0; m < _moving.Count; m++)
-        {
-            var i = _moving[m];
-            for (var j = 0; j < count; j++)
-            {
+                var j = _near[n];
                 ref readonly var a = ref shapes[i];
                 ref readonly var b = ref shapes[j];
                 // Two moving shapes meet once, from the lower index.

@@ -35,7 +35,15 @@ public sealed class RigidBody2D : Component
         }
     }
 
-    protected internal override void OnEnabled() => Runtime.Physics.Add(this);
+    protected internal override void OnEnabled()
+    {
+        Runtime.Physics.Add(this);
+        Runtime.Physics.BodyChanged(SceneObject);
+    }
 
-    protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        Runtime.Physics.Remove(this);
+        Runtime.Physics.BodyChanged(SceneObject);
+    }
 }

@@ -5,22 +5,19 @@ namespace Gloopa.Engine.Rendering;
 /// <summary>
 /// What the host draws: cameras, sprite renderers and particle effects. At the end of each frame it moves the
 /// particle bursts on and works out which renderers the main camera sees, calling the became-visible hooks.
-/// Switching a renderer on or off is O(1); the draw order is kept sorted and mended only in a frame after it
-/// changed, by merging the renderers that joined or moved into it (linear, no full sort).
+/// Switching a renderer on or off, or changing its sorting order, costs O(log n) in the draw order
+/// (<see cref="DrawOrderList"/>) and O(1) in the list of renderers, whose holes are closed once they outnumber
+/// the renderers; a frame's visibility pass looks only at the renderers that changed unless the view did.
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly Comparison<SpriteRenderer> BySpriteOrder = CompareSprites;
     private static readonly Comparison<ParticleEffect> ByEffectOrder = CompareEffects;
 
     private readonly GameRuntime _runtime;
     private readonly List<Camera> _cameras = new();
     private readonly MemberList<SpriteRenderer> _sprites = new();
     private readonly MemberList<ParticleEffect> _effects = new();
-    private readonly List<SpriteRenderer> _drawOrder = new();
-    private readonly List<SpriteRenderer> _joining = new();
-    private readonly List<SpriteRenderer> _merged = new();
-    private bool _orderStale;
+    private readonly DrawOrderList _drawOrder = new();
     private readonly List<SpriteRenderer> _cameIntoView = new();
     private static readonly Comparison<SpriteRenderer> BySlot = static (a, b) => a.WorldSlot.CompareTo(b.WorldSlot);
 
@@ -48,17 +45,7 @@ public sealed class RenderWorld
     /// Enabled renderers back to front: by sorting order, then by the order the renderers were made. The list is
     /// the world's own; read it, do not keep it past the frame.
     /// </summary>
-    public IReadOnlyList<SpriteRenderer> DrawOrder
-    {
-        get
-        {
-            if (_orderStale)
-            {
-                MendDrawOrder();
-            }
-            return _drawOrder;
-        }
-    }
+    public IReadOnlyList<SpriteRenderer> DrawOrder => _drawOrder;
 
     /// <summary>The enabled camera marked as main, else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -128,7 +115,8 @@ public sealed class RenderWorld
         if (!_sprites.Contains(r))
         {
             _sprites.Add(r);
-            Reorder(r);
+            _drawOrder.Remove(r);
+            _drawOrder.Add(r);
         }
     }
 
@@ -139,76 +127,15 @@ public sealed class RenderWorld
     {
         if (_sprites.Remove(r))
         {
-            // It leaves the draw order at the next mend.
-            _orderStale = true;
+            _drawOrder.Remove(r);
         }
     }
 
-    /// <summary>An enabled renderer joined or changed its sorting order: it takes its place at the next mend.</summary>
+    /// <summary>An enabled renderer changed its sorting order: it takes its new place at once.</summary>
     internal void Reorder(SpriteRenderer r)
     {
-        _orderStale = true;
-        if (!r.Joining)
-        {
-            r.Joining = true;
-            _joining.Add(r);
-        }
-    }
-
-    /// <summary>
-    /// Drops renderers that left (or are about to be placed anew) from the sorted list, sorts the few that joined
-    /// and merges the two: O(n + k log k) in a frame after a change, nothing in a frame without one.
-    /// </summary>
-    private void MendDrawOrder()
-    {
-        _orderStale = false;
-        var kept = 0;
-        for (var i = 0; i < _drawOrder.Count; i++)
-        {
-            var r = _drawOrder[i];
-            if (_sprites.Contains(r) && !r.Joining)
-            {
-                _drawOrder[kept++] = r;
-            }
-        }
-        _drawOrder.RemoveRange(kept, _drawOrder.Count - kept);
-        var joined = 0;
-        for (var i = 0; i < _joining.Count; i++)
-        {
-            var r = _joining[i];
-            r.Joining = false;
-            if (_sprites.Contains(r))
-            {
-                _joining[joined++] = r;
-            }
-        }
-        _joining.RemoveRange(joined, _joining.Count - joined);
-        if (_joining.Count == 0)
-        {
-            return;
-        }
-        if (_joining.Count > 1)
-        {
-            _joining.Sort(BySpriteOrder);
-        }
-        _merged.Clear();
-        var a = 0;
-        var b = 0;
-        while (a < _drawOrder.Count || b < _joining.Count)
-        {
-            if (b == _joining.Count || (a < _drawOrder.Count && CompareSprites(_drawOrder[a], _joining[b]) <= 0))
-            {
-                _merged.Add(_drawOrder[a++]);
-            }
-            else
-            {
-                _merged.Add(_joining[b++]);
-            }
-        }
-        _joining.Clear();
-        _drawOrder.Clear();
-        _drawOrder.AddRange(_merged);
-        _merged.Clear();
+        _drawOrder.Remove(r);
+        _drawOrder.Add(r);
     }
 
     /// <summary>Moves the particle bursts on by the frame's game time, then runs the visibility pass.</summary>
@@ -216,12 +143,6 @@ public sealed class RenderWorld
     {
         AdvanceEffects(gameDelta);
         UpdateVisibility();
-        // A drawer mends the order when it reads it; without one (headless runs) the renderers that left would
-        // stay referenced from the order and the joining list for ever.
-        if (_orderStale)
-        {
-            MendDrawOrder();
-        }
     }
 
     private void AdvanceEffects(float dt)
@@ -247,7 +168,10 @@ public sealed class RenderWorld
     {
         var camera = MainCamera;
         var view = camera?.ViewBounds ?? default;
-        var sprites = _sprites.Compact();
+        if (_sprites.IsSparse)
+        {
+            _sprites.Compact();
+        }
         var textureSizes = Texture.SizeChanges;
         var everyRenderer = !_passDone || _passHadCamera != camera is not null || !_passView.Equals(view)
             || _passTextureSizes != textureSizes;
@@ -257,9 +181,13 @@ public sealed class RenderWorld
         _passTextureSizes = textureSizes;
         if (everyRenderer)
         {
-            for (var i = 0; i < sprites.Count; i++)
+            // In slot order, holes passed over: the order the renderers joined.
+            for (var slot = 0; slot < _sprites.SlotCount; slot++)
             {
-                UpdateVisibility(sprites[i], camera is not null, view);
+                if (_sprites[slot] is { } r)
+                {
+                    UpdateVisibility(r, camera is not null, view);
+                }
             }
         }
         else
@@ -321,12 +249,6 @@ public sealed class RenderWorld
                 _runtime.Components.Call(c, static x => x.OnBecameVisible(), "OnBecameVisible");
             }
         }
-    }
-
-    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b)
-    {
-        var c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
     }
 
     private static int CompareEffects(ParticleEffect a, ParticleEffect b)

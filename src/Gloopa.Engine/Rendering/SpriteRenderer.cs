@@ -8,8 +8,11 @@ public sealed class SpriteRenderer : Component
 {
     internal long CreationIndex = CreationOrder.Next();
 
-    /// <summary>Waiting to take (or change) its place in the render world's draw order.</summary>
-    internal bool Joining;
+    /// <summary>In the render world's draw order, placed there by <see cref="PlacedOrder"/>.</summary>
+    internal bool InDrawOrder;
+
+    /// <summary>The sorting order the renderer was placed in the draw order with.</summary>
+    internal int PlacedOrder;
 
     /// <summary>Waiting in the render world's list of renderers whose visibility the next pass works out.</summary>
     internal bool VisibilityQueued;
@@ -148,7 +151,7 @@ public sealed class SpriteRenderer : Component
     {
         CreationIndex = CreationOrder.Next();
         IsVisible = false;
-        Joining = false;
+        InDrawOrder = false;
         VisibilityQueued = false;
     }
 

@@ -16,10 +16,10 @@ public sealed class RoutineScheduler
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
-    // Beside each live routine, the time before which it surely waits on, or the structure wait it holds (see
-    // RoutineState.WakeTime): a frame passes over such a routine without touching it. After a stop from outside
-    // a routine's own step or a seconds wait begun twice, the next walk asks every routine, as the times kept may
-    // be out of date.
+    // Beside each live routine, the time before which it surely waits on, or the wait it holds (see
+    // RoutineState.WakeTime): a frame passes over such a routine without touching it, or asks only its wait.
+    // After a stop from outside a routine's own step or a seconds wait begun twice, the next walk resumes every
+    // routine, as what is kept may be out of date.
     private Wake[] _wakes = new Wake[16];
     private bool _wakesStale;
 
@@ -81,7 +81,13 @@ public sealed class RoutineScheduler
             Array.Resize(ref _wakes, _wakes.Length * 2);
         }
         ref var wake = ref _wakes[_live.Count];
-        wake.At = state.WakeTime(out wake.OnRealClock, out wake.Watch);
+        wake.At = state.WakeTime(out wake.OnRealClock, out wake.Wait);
+        if (wake.Wait is not null)
+        {
+            // Its first walk may come in the frame of its start, which resumes it without asking the wait.
+            wake.Wait = null;
+            wake.At = double.NegativeInfinity;
+        }
         _live.Add(state);
     }
 
@@ -101,17 +107,22 @@ public sealed class RoutineScheduler
         {
             var routine = _live[r];
             var wake = _wakes[r];
-            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At
-                && (wake.Watch is null || !wake.Watch.IsOverAt(Walks)))
+            var waitIsOver = false;
+            if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At)
             {
-                _live[w] = routine;
-                _wakes[w++] = wake;
-                continue;
+                // The held wait is asked here, once, as the routine would ask it.
+                waitIsOver = wake.Wait is not null && wake.Wait.IsOver(_runtime);
+                if (!waitIsOver)
+                {
+                    _live[w] = routine;
+                    _wakes[w++] = wake;
+                    continue;
+                }
             }
-            if (routine.Resume(_runtime))
+            if (routine.Resume(_runtime, waitIsOver))
             {
                 _live[w] = routine;
-                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Watch);
+                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Wait);
                 w++;
             }
             else
@@ -142,6 +153,6 @@ public sealed class RoutineScheduler
     {
         public double At;
         public bool OnRealClock;
-        public StructureWait? Watch;
+        public IRoutineWait? Wait;
     }
 }

@@ -145,8 +145,11 @@ internal sealed class RoutineState
     /// <summary>The frame in which the routine last ran a step; it runs at most one step a frame.</summary>
     internal long LastStepFrame = -1;
 
-    /// <summary>Resumes the routine if what it waits on is over. Returns false once it has finished.</summary>
-    internal bool Resume(GameRuntime runtime)
+    /// <summary>
+    /// Resumes the routine if what it waits on is over (<paramref name="waitIsOver"/>: the scheduler has just
+    /// asked it). Returns false once it has finished.
+    /// </summary>
+    internal bool Resume(GameRuntime runtime, bool waitIsOver = false)
     {
         if (IsFinished)
         {
@@ -158,7 +161,7 @@ internal sealed class RoutineState
             return true;
         }
         LastStepFrame = runtime.Time.FrameCount;
-        if (_waitingOn is IRoutineWait wait && !wait.IsOver(runtime))
+        if (!waitIsOver && _waitingOn is IRoutineWait wait && !wait.IsOver(runtime))
         {
             return true;
         }
@@ -218,22 +221,24 @@ internal sealed class RoutineState
     }
 
     /// <summary>
-    /// The time before which the routine surely does not move on: the end of the seconds wait it holds, positive
-    /// infinity for a structure wait (given in <paramref name="watch"/>, which the scheduler tests in place), or
-    /// negative infinity (ask it every frame). <paramref name="onRealClock"/> names the clock of that time.
+    /// The time before which the routine surely does not move on: the end of the seconds wait it holds; positive
+    /// infinity for any other wait, given in <paramref name="wait"/> for the scheduler to ask in place, as this
+    /// state would (it moves on only once that wait is over); or negative infinity (resume it every frame).
+    /// <paramref name="onRealClock"/> names the clock of that time.
     /// </summary>
-    internal double WakeTime(out bool onRealClock, out StructureWait? watch)
+    internal double WakeTime(out bool onRealClock, out IRoutineWait? wait)
     {
         onRealClock = false;
-        watch = _waitingOn as StructureWait;
-        if (watch is not null)
-        {
-            return double.PositiveInfinity;
-        }
+        wait = null;
         if (_waitingOn is SecondsWait s && ReferenceEquals(s.Holder, this) && !s.Shared)
         {
             onRealClock = s.OnRealClock;
             return s.Until;
+        }
+        if (_waitingOn is IRoutineWait held)
+        {
+            wait = held;
+            return double.PositiveInfinity;
         }
         return double.NegativeInfinity;
     }

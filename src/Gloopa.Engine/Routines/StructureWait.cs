@@ -5,7 +5,7 @@ namespace Gloopa.Engine.Routines;
 /// <summary>
 /// Waits until the structure of the scene, or of one subtree, changes (an object switched on or off or destroyed,
 /// a component joining or leaving, a new parent; see <see cref="SceneStructure"/>), for a routine whose condition
-/// depends on nothing else; with <see cref="AtMost"/> it also ends after that many frames. The scheduler tests it
+/// depends on nothing else; with <see cref="AtMost"/> it also ends after that many frames. The scheduler asks it
 /// in place, without touching the routine, so a routine asleep on it costs a frame next to nothing.
 /// </summary>
 public sealed class StructureWait : IRoutineWait
@@ -38,9 +38,7 @@ public sealed class StructureWait : IRoutineWait
         _endWalk = _frames > 0 ? runtime.Routines.Walks + _frames : long.MaxValue;
     }
 
-    public bool IsOver(GameRuntime runtime) => IsOverAt(runtime.Routines.Walks);
-
-    internal bool IsOverAt(long walk) => walk >= _endWalk || Stamp != _begunAt;
+    public bool IsOver(GameRuntime runtime) => runtime.Routines.Walks >= _endWalk || Stamp != _begunAt;
 
     private long Stamp => _under is null ? SceneStructure.Version : _under.SubtreeChanges;
 }
