@@ -2,16 +2,24 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Window;
+using Gloopa.Engine.Audio;
+using Gloopa.Engine.Platform.Android;
+using Gloopa.Engine.Routines;
+using Gloopa.Engine.UI;
 using Gloopa.Engine.Video;
+using Gloopa.Engine.Web;
+using Gloopa.Game.Scene;
 using Korbex.Vantrel;
+using Quillmarsh.Splotchwick;
 
 namespace Gloopa.Desktop.Video;
 
 /// <summary>
-/// Compiles the code of an ad's path (the ad flow, the video player and its decoder, the video surface and the
-/// stream voice) on a low-priority worker, once, after the first frame. Without it the first ad of a process
-/// compiles that code on the main thread as it first runs, a frame of 10-20 ms at the hand-over and another at
-/// the first picture. Methods the build compiled ahead of time are only looked up.
+/// Compiles the code of a revive ad's path (the game over and the offer, the ad flow, the video player and its
+/// decoder, the video surface, the sounds and panels they use, the stream voice) on a low-priority worker, once,
+/// after the first frame. Without it the first ad of a process compiles that code on the main thread as it first
+/// runs, a frame of 10-20 ms at the hand-over and another at the first picture. Methods the build compiled ahead
+/// of time are only looked up.
 /// </summary>
 internal static class AdPathWarmUp
 {
@@ -33,8 +41,21 @@ internal static class AdPathWarmUp
         PrepareNamespace(typeof(QX_AdPlay).Assembly, typeof(QX_AdPlay).Namespace!);
         PrepareNamespace(typeof(VideoSystem).Assembly, typeof(VideoSystem).Namespace!);
         PrepareNamespace(typeof(AdPathWarmUp).Assembly, typeof(AdPathWarmUp).Namespace!);
-        PrepareType(typeof(VideoSurface));
-        PrepareType(typeof(PcmStreamVoice));
+        PrepareNamespace(typeof(AudioSystem).Assembly, typeof(AudioSystem).Namespace!);
+        PrepareNamespace(typeof(TimedRoutine).Assembly, typeof(TimedRoutine).Namespace!);
+        PrepareNamespace(typeof(WebRequest).Assembly, typeof(WebRequest).Namespace!);
+        PrepareNamespace(typeof(AndroidBridge).Assembly, typeof(AndroidBridge).Namespace!);
+        // The game's own code: the game over and the offer come before every revive ad.
+        PrepareNamespace(typeof(PlayerManager).Assembly, typeof(PlayerManager).Namespace!);
+        foreach (var type in new[]
+        {
+            typeof(VideoSurface), typeof(PcmStreamVoice), typeof(RaylibAudioOutput), typeof(RaylibVoice), typeof(UiDrawer),
+            typeof(DrawCalls), typeof(TextureCache), typeof(UiPanel), typeof(UiSystem), typeof(UiKeyboard),
+            typeof(EventNotices),
+        })
+        {
+            PrepareType(type);
+        }
     }
 
     private static void PrepareNamespace(Assembly assembly, string space)
@@ -79,7 +100,8 @@ internal static class AdPathWarmUp
         }
     }
 
-    private static void Prepare(MethodBase method)
+    /// <summary>Compiles <paramref name="method"/> unless it is compiled already or cannot be on its own.</summary>
+    internal static void Prepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters
             || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
@@ -89,6 +111,9 @@ internal static class AdPathWarmUp
         }
         try
         {
+            // The runtime makes a method's entry point only when something first refers to it, and preparing a
+            // method that has none yet compiles nothing; asking for its address makes one.
+            _ = method.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
         }
         catch (Exception)
