@@ -32,8 +32,12 @@ public static partial class WindowBench
             // Side by side, one of each in turn, so both see the same load on the machine.
             game.Add(Time(xvfb, Path.Combine(play, "Gloopa.Desktop.dll"), "--frames", "30", "--data-dir", "{data}"));
             bare.Add(Time(xvfb, Path.Combine(AppContext.BaseDirectory, "Gloopa.Bench.dll"), "--bare-start", "30"));
-            Console.WriteLine($"start {i + 1}: program first frame {game[^1].FirstFrame:F0} ms, shutdown {game[^1].Shutdown:F0} ms; bare {bare[^1].FirstFrame:F0} ms, {bare[^1].Shutdown:F0} ms");
+            Console.WriteLine($"start {i + 1}: program first frame {game[^1].FirstFrame:F0} ms, shutdown {game[^1].Shutdown:F0} ms; bare {bare[^1].FirstFrame:F0} ms, {bare[^1].Shutdown:F0} ms; {game[^1].FirstFrame / bare[^1].FirstFrame:F2}x");
         }
+        // Each start against the bare start beside it: on a shared machine the load moves both alike, so the
+        // median of these ratios moves less than the ratio of the two medians.
+        var pairs = game.Zip(bare, (g, b) => g.FirstFrame / b.FirstFrame).Order().ToList();
+        var stopPairs = game.Zip(bare, (g, b) => g.Shutdown / b.Shutdown).Order().ToList();
         var gameFirst = Median(game, s => s.FirstFrame);
         var bareFirst = Median(bare, s => s.FirstFrame);
         var gameStop = Median(game, s => s.Shutdown);
@@ -42,9 +46,9 @@ public static partial class WindowBench
         return new[]
         {
             new BenchRow("window: process start to first frame drawn", $"{gameFirst:F0} ms median of {starts}",
-                $"**{gameFirst / bareFirst:F2}x** a bare Raylib-cs program opening the same window with one texture and a font ({bareFirst:F0} ms), started in turn with it; {build}; min {game.Min(s => s.FirstFrame):F0} ms, max {game.Max(s => s.FirstFrame):F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", Command),
+                $"**{gameFirst / bareFirst:F2}x** a bare Raylib-cs program opening the same window with one texture and a font ({bareFirst:F0} ms), started in turn with it; {build}; start by start against the bare start beside it {pairs[pairs.Count / 2]:F2}x median ({pairs[0]:F2}-{pairs[^1]:F2}x); min {game.Min(s => s.FirstFrame):F0} ms, max {game.Max(s => s.FirstFrame):F0} ms; fresh data folder, embedded services, Xvfb + Mesa software GL", Command),
             new BenchRow("window: shutdown after the last frame", $"{gameStop:F0} ms median of {starts}",
-                $"{gameStop / bareStop:F2}x the bare program ({bareStop:F0} ms); from the line written after the last frame to the end of the process under xvfb-run (both pay for xvfb-run stopping the virtual screen)", Command),
+                $"{gameStop / bareStop:F2}x the bare program ({bareStop:F0} ms), start by start {stopPairs[stopPairs.Count / 2]:F2}x median; from the line written after the last frame to the end of the process under xvfb-run (both pay for xvfb-run stopping the virtual screen)", Command),
         };
     }
 
