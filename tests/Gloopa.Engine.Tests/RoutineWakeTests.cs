@@ -208,4 +208,25 @@ public class RoutineWakeTests
         };
         Assert.Equal(expected, s.Log);
     }
+
+    [Fact]
+    public void Routines_that_move_up_when_one_before_them_ends_keep_their_own_waits()
+    {
+        using var t = new TestRuntime();
+        var s = new SceneObject("s").AddComponent<Steps>();
+        var first = new AskedWait(new List<string>(), "first");
+        s.StartRoutine(s.Waits("x", first));
+        s.StartRoutine(s.Waits("y", new WaitGameSeconds(0.5f)));
+        s.StartRoutine(s.Waits("z", new StructureWait()));
+        t.Steps(3);
+        // x ends in this frame's walk; y and z take its place and must still wait on their own waits.
+        first.Over = true;
+        t.Steps(5);
+        Assert.Equal(new[] { "0 x", "0 y", "0 z", "4 x end" }, s.Log);
+        t.Steps(30);
+        new SceneObject("made").AddComponent<Steps>().Enabled = false;
+        t.Step();
+
+        Assert.Equal(new[] { "0 x", "0 y", "0 z", "4 x end", "30 y end", "39 z end" }, s.Log);
+    }
 }

@@ -172,22 +172,24 @@ internal sealed unsafe class FontRaster
             var pixels = new byte[cw * ch * 4];
             for (var y = 0; y < ch; y++)
             {
-                var sy = (((y0 + y) % h) + h) % h;
+                var sy = Wrap(y0 + y, h);
                 for (var x = 0; x < cw; x++)
                 {
-                    var sx = (((x0 + x) % w) + w) % w;
-                    var gray = source[(sy * w + sx) * 2];
+                    var sx = Wrap(x0 + x, w);
+                    var texel = source + (sy * w + sx) * 2;
                     var at = (y * cw + x) * 4;
-                    pixels[at] = gray;
-                    pixels[at + 1] = gray;
-                    pixels[at + 2] = gray;
-                    pixels[at + 3] = source[(sy * w + sx) * 2 + 1];
+                    pixels[at] = texel[0];
+                    pixels[at + 1] = texel[0];
+                    pixels[at + 2] = texel[0];
+                    pixels[at + 3] = texel[1];
                 }
             }
             cells[i] = new EngineTexture($"glyph {i} of the {size} px font", cw, ch, pixels);
         }
         return cells;
     }
+
+    private static int Wrap(int i, int n) => i >= 0 && i < n ? i : ((i % n) + n) % n;
 
     /// <summary>Frees what was not uploaded.</summary>
     public void Discard()

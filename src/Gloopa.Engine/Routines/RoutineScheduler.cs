@@ -105,7 +105,6 @@ public sealed class RoutineScheduler
         var w = 0;
         for (var r = 0; r < _live.Count; r++)
         {
-            var routine = _live[r];
             var wake = _wakes[r];
             var waitIsOver = false;
             if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At)
@@ -114,11 +113,17 @@ public sealed class RoutineScheduler
                 waitIsOver = wake.Wait is not null && wake.Wait.IsOver(_runtime);
                 if (!waitIsOver)
                 {
-                    _live[w] = routine;
-                    _wakes[w++] = wake;
+                    // A routine passed over is not read, and its entries are written only to close a gap.
+                    if (w != r)
+                    {
+                        _live[w] = _live[r];
+                        _wakes[w] = wake;
+                    }
+                    w++;
                     continue;
                 }
             }
+            var routine = _live[r];
             if (routine.Resume(_runtime, waitIsOver))
             {
                 _live[w] = routine;
