@@ -222,4 +222,52 @@ public class PhysicsStaticChangeTests
 
         Assert.Equal(new[] { "box1", "box3", "box4", "box2", "box0" }, body.Recorder().Collisions.Select(c => c.OtherObject.Name));
     }
+
+    /// <summary>
+    /// Colliders coming and going by the hundred make the world close its list's holes again and again, which
+    /// gives the shapes new places; what the bodies meet, and in which order, must not change with it.
+    /// </summary>
+    [Fact]
+    public void Statics_keep_stopping_bodies_in_join_order_while_many_others_come_and_go()
+    {
+        using var t = new TestRuntime();
+        var noise = new List<BoxCollider2D>();
+        for (var i = 0; i < 300; i++)
+        {
+            noise.Add(Wall($"noise{i}", new Vector2(i % 30 - 15, 40 + i / 30), new Vector2(0.8f, 0.4f)));
+        }
+        var xs = new[] { 2f, -2f, 0f, 1f, -1f };
+        var boxes = new List<BoxCollider2D>();
+        var random = new Random(3);
+        var slab = Body("slab", new Vector2(0, 30), Vector2.Zero, circle: false, size: 1f);
+        slab.GetComponent<BoxCollider2D>()!.Size = new Vector2(6, 1);
+        for (var frame = 0; frame < 240; frame++)
+        {
+            for (var k = 0; k < 25; k++)
+            {
+                var n = noise[random.Next(noise.Count)];
+                n.Enabled = !n.Enabled;
+            }
+            // The boxes join one by one among the churn, the third one twice (it leaves and comes back last).
+            if (frame % 20 == 0 && boxes.Count < xs.Length)
+            {
+                boxes.Add(Wall($"box{boxes.Count}", new Vector2(xs[boxes.Count], -1), new Vector2(0.9f, 0.5f)));
+            }
+            if (frame == 150)
+            {
+                boxes[2].Enabled = false;
+            }
+            if (frame == 170)
+            {
+                boxes[2].Enabled = true;
+                // Now the slab falls onto all five at once.
+                slab.Position = new Vector2(0, 0.5f);
+                slab.Velocity = new Vector2(0, -6);
+            }
+            t.Step();
+        }
+
+        Assert.Equal(new[] { "box0", "box1", "box3", "box4", "box2" }, slab.Recorder().Collisions.Select(c => c.OtherObject.Name));
+        Assert.InRange(slab.Position.Y, -0.3f, 0.1f);
+    }
 }

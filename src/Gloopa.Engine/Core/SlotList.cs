@@ -27,6 +27,12 @@ internal class SlotList<T, TSlot> where T : class where TSlot : ISlotOf<T>
     /// <summary>More holes than members: time to <see cref="Compact"/> for a list kept with its holes.</summary>
     public bool IsSparse => _holes > 8 && _holes * 2 > _items.Count;
 
+    /// <summary>Whether <see cref="Add"/> may close the holes; false for an owner that keeps data by slot.</summary>
+    public bool CompactsOnAdd { get; init; } = true;
+
+    /// <summary>The next member would make the list grow although a quarter of it is holes.</summary>
+    public bool IsFull => _items.Count == _items.Capacity && _holes > 0 && _holes * 4 >= _items.Count;
+
     /// <summary>Counts the compactions that closed holes, each of which gave members new slots.</summary>
     public int Compactions { get; private set; }
 
@@ -48,8 +54,9 @@ internal class SlotList<T, TSlot> where T : class where TSlot : ISlotOf<T>
         {
             return;
         }
-        // A list kept with its holes closes them rather than grow, so members that come and go allocate nothing.
-        if (_items.Count == _items.Capacity && _holes * 4 >= _items.Count && _holes > 0)
+        // A list kept with its holes closes them rather than grow, so members that come and go allocate nothing;
+        // an owner that keeps things by slot closes them itself, at a time of its choosing (see IsFull).
+        if (CompactsOnAdd && IsFull)
         {
             Compact();
         }

@@ -32,6 +32,7 @@ internal sealed class PhysicsSnapshot
 
     private readonly StaticShapeGrid _statics = new();
     private readonly List<int> _reread = new();
+    private int[] _renumbered = new int[64];
 
     // The thinnest static shape and how many statics are that thin; read again from every static only when
     // the last of them leaves.
@@ -160,6 +161,41 @@ internal sealed class PhysicsSnapshot
             }
         }
         ShapeCount = slots;
+    }
+
+    /// <summary>
+    /// The world's list of colliders was compacted right after <see cref="Take"/> mirrored it: every shape moves
+    /// down to its collider's new slot (the order is kept), and so do the grid's and the bodies' slot lists.
+    /// </summary>
+    public void Renumber(int slotCount)
+    {
+        if (_renumbered.Length < ShapeCount)
+        {
+            _renumbered = new int[Shapes.Length];
+        }
+        for (var old = 0; old < ShapeCount; old++)
+        {
+            var c = Shapes[old].Collider;
+            if (c is null)
+            {
+                _renumbered[old] = -1;
+                continue;
+            }
+            var slot = c.WorldSlot;
+            _renumbered[old] = slot;
+            if (slot != old)
+            {
+                Shapes[slot] = Shapes[old];
+            }
+        }
+        Array.Clear(Shapes, slotCount, ShapeCount - slotCount);
+        _statics.Renumber(_renumbered, ShapeCount);
+        for (var i = 0; i < OnBodies.Count; i++)
+        {
+            OnBodies[i] = _renumbered[OnBodies[i]];
+        }
+        ShapeCount = slotCount;
+        IndexSolidShapesByBody();
     }
 
     /// <summary>Puts a shape just read among the statics or the shapes on bodies.</summary>

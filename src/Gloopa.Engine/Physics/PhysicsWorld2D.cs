@@ -15,7 +15,7 @@ public sealed class PhysicsWorld2D
 
     private readonly GameRuntime _runtime;
     private readonly MemberList<RigidBody2D> _bodies = new();
-    private readonly MemberList<Collider2D> _colliders = new();
+    private readonly MemberList<Collider2D> _colliders = new() { CompactsOnAdd = false };
     private readonly ContactTracker2D _contacts = new();
     private readonly PhysicsSnapshot _snapshot = new();
     private readonly BodyMover2D _mover;
@@ -91,14 +91,19 @@ public sealed class PhysicsWorld2D
         }
     }
 
-    /// <summary>Closes the holes of the colliders' list once they outnumber the colliders; after any compaction the shapes are read anew.</summary>
-    private void CompactCollidersIfSparse()
+    /// <summary>
+    /// Closes the holes of the colliders' list once they outnumber the colliders or the list would grow, right
+    /// after a snapshot mirrored it, so the snapshot moves its shapes to the new slots instead of reading them
+    /// again. Any other compaction has the next snapshot read every slot anew.
+    /// </summary>
+    private void CompactColliders(bool snapshotMirrorsList)
     {
-        if (_colliders.IsSparse)
+        if (snapshotMirrorsList && (_colliders.IsSparse || _colliders.IsFull))
         {
             _colliders.Compact();
+            _takenCompactions = _colliders.Compactions;
+            _snapshot.Renumber(_colliders.SlotCount);
         }
-        // The list also compacts itself when a collider joins a full list with many holes.
         if (_colliders.Compactions != _takenCompactions)
         {
             _takenCompactions = _colliders.Compactions;
@@ -115,13 +120,19 @@ public sealed class PhysicsWorld2D
         }
         StepCount++;
         _contacts.BeginStep();
-        CompactCollidersIfSparse();
         if (_bodies.Count == 0)
         {
-            // Without a body nothing moves and static pairs never touch: old contacts simply end.
+            // Without a body nothing moves and static pairs never touch: old contacts simply end. The holes of
+            // colliders that come and go are still closed from time to time.
+            if (_colliders.IsSparse || _colliders.IsFull)
+            {
+                _colliders.Compact();
+            }
+            CompactColliders(snapshotMirrorsList: false);
             _contacts.EndStep();
             return;
         }
+        CompactColliders(snapshotMirrorsList: false);
         var bodies = _bodies.Compact();
         _snapshot.Take(bodies, _colliders, _rebuild, _moved, _vacated);
         for (var i = 0; i < _moved.Count; i++)
@@ -131,6 +142,7 @@ public sealed class PhysicsWorld2D
         _moved.Clear();
         _vacated.Clear();
         _rebuild = false;
+        CompactColliders(snapshotMirrorsList: true);
         _mover.Move(_snapshot, dt, Gravity);
         _snapshot.WriteBack();
         FindContacts();

@@ -93,6 +93,33 @@ internal sealed class StaticShapeGrid
         }
     }
 
+    /// <summary>Gives every placed shape the slot <paramref name="renumbered"/> maps its old one to (order kept, never higher).</summary>
+    public void Renumber(int[] renumbered, int oldCount)
+    {
+        foreach (var first in _cells.Values)
+        {
+            for (var link = first; link >= 0; link = _linkNext[link])
+            {
+                _linkSlot[link] = renumbered[_linkSlot[link]];
+            }
+        }
+        for (var i = 0; i < _large.Count; i++)
+        {
+            _large[i] = renumbered[_large[i]];
+        }
+        var end = Math.Min(oldCount, _placed.Length);
+        for (var old = 0; old < end; old++)
+        {
+            if (_placed[old].Placed && renumbered[old] != old)
+            {
+                _placed[renumbered[old]] = _placed[old];
+                _placed[old] = default;
+            }
+        }
+        Array.Clear(_seen);
+        _lookup = 0;
+    }
+
     public bool Contains(int slot) => slot < _placed.Length && _placed[slot].Placed;
 
     /// <summary>
