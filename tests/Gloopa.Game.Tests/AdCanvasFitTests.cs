@@ -28,7 +28,7 @@ public class AdCanvasFitTests
 
         // A text handed over later, and new margins, are fitted without any change of the window.
         var late = new Gloopa.Engine.Core.SceneObject("LateText", player.Transform).AddComponent(new UiRect { Size = new System.Numerics.Vector2(10, 10) });
-        fit.Texts.Add(late);
+        fit.AddText(late);
         t.Step();
         Assert.Equal(1024 - 2 * fit.TextMargin, late.Size.X);
         fit.TextMargin = 30;
@@ -36,5 +36,15 @@ public class AdCanvasFitTests
         t.Step();
         Assert.All(fit.Texts, r => Assert.Equal(1024 - 60f, r.Size.X));
         Assert.Equal(1024 - 80f, fit.Bar!.Size.X);
+
+        // Switched off it leaves the canvas as it is; switched on again it fits the screen of that moment.
+        fit.Enabled = false;
+        t.Runtime.Screen.Resize(600, 800);
+        t.Step();
+        Assert.Equal(1024f, canvas.ReferenceWidth);
+        fit.Enabled = true;
+        t.Step();
+        Assert.Equal((600, 800), ((int)canvas.ReferenceWidth, (int)canvas.ReferenceHeight));
+        Assert.Equal(600 - 80f, fit.Bar!.Size.X);
     }
 }

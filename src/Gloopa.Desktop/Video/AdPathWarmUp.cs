@@ -23,6 +23,13 @@ namespace Gloopa.Desktop.Video;
 /// </summary>
 internal static class AdPathWarmUp
 {
+    /// <summary>Native calls the video surface makes when it draws its first picture.</summary>
+    private static readonly HashSet<string> VideoCalls =
+    [
+        "LoadShaderFromMemory", "IsShaderValid", "GetShaderLocation", "GetShaderIdDefault", "BeginShaderMode", "EndShaderMode",
+        "SetShaderValueTexture", "UnloadShader", "LoadTexture", "UpdateTexture", "UnloadTexture", "SetTextureFilter", "SetTextureWrap",
+    ];
+
     private static int _started;
 
     /// <summary>Starts the worker; later calls do nothing.</summary>
@@ -55,6 +62,36 @@ internal static class AdPathWarmUp
         })
         {
             PrepareType(type);
+        }
+        // The native calls the video surface makes the first time it draws a picture: their marshalling stubs are
+        // made here (nothing is called).
+        PrelinkNamed(typeof(Raylib_cs.Raylib), VideoCalls);
+        PrelinkNamed(typeof(Raylib_cs.Rlgl), VideoCalls);
+    }
+
+    private static void PrelinkNamed(Type type, HashSet<string> names)
+    {
+        foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            if (!names.Contains(method.Name))
+            {
+                continue;
+            }
+            try
+            {
+                if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                {
+                    System.Runtime.InteropServices.Marshal.Prelink(method);
+                }
+                else
+                {
+                    Prepare(method);
+                }
+            }
+            catch (Exception)
+            {
+                // Left to be made on first use; a warm-up must never take the game down.
+            }
         }
     }
 

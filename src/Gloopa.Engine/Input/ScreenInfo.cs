@@ -12,9 +12,19 @@ public sealed class ScreenInfo
 
     public int Height { get; private set; }
 
+    /// <summary>Raised by <see cref="Resize"/> when the size changed, for what follows the screen without asking every frame.</summary>
+    public event Action? Resized;
+
     public void Resize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height)
+        {
+            return;
+        }
+        Width = width;
+        Height = height;
+        Resized?.Invoke();
     }
 }

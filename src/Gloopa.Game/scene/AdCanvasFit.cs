@@ -5,46 +5,75 @@ namespace Gloopa.Game.Scene;
 
 /// <summary>
 /// Keeps a canvas's reference surface equal to the screen in pixels, so its widgets are sized in pixels: the
-/// ad player fits its picture to the screen's own width and height.
+/// ad player fits its picture to the screen's own width and height. It fits when enabled, when the screen
+/// changes size and when a text, the bar or a margin is handed over; nothing else sets these sizes, so it has
+/// nothing to do in a frame.
 /// </summary>
 public sealed class AdCanvasFit : Component
 {
+    private readonly List<UiRect> _texts = new();
     private Canvas? _canvas;
+    private Action? _fit;
+    private UiRect? _bar;
+    private float _barMargin;
+    private float _textMargin = 12;
 
     /// <summary>A bar kept as wide as the screen less <see cref="BarMargin"/> on each side.</summary>
-    public UiRect? Bar { get; set; }
+    public UiRect? Bar
+    {
+        get => _bar;
+        set
+        {
+            _bar = value;
+            Fit();
+        }
+    }
 
-    public float BarMargin { get; set; }
+    public float BarMargin
+    {
+        get => _barMargin;
+        set
+        {
+            _barMargin = value;
+            Fit();
+        }
+    }
 
     /// <summary>Text rectangles kept as wide as the screen less <see cref="TextMargin"/> on each side, so a text shrinks to fit a narrow window instead of running off it.</summary>
-    public List<UiRect> Texts { get; } = new();
+    public IReadOnlyList<UiRect> Texts => _texts;
 
-    public float TextMargin { get; set; } = 12;
+    public float TextMargin
+    {
+        get => _textMargin;
+        set
+        {
+            _textMargin = value;
+            Fit();
+        }
+    }
 
-    // What the last fit was made for: nothing else sets these sizes, so a frame with the same screen, texts
-    // and bar has nothing to do.
-    private int _fitWidth = -1;
-    private int _fitHeight = -1;
-    private int _fitTexts = -1;
-    private UiRect? _fitBar;
-    private float _fitTextMargin;
-    private float _fitBarMargin;
+    /// <summary>Adds a text rectangle to keep fitted, and fits it.</summary>
+    public UiRect AddText(UiRect rect)
+    {
+        _texts.Add(rect);
+        Fit();
+        return rect;
+    }
+
+    // Made per component (a copy gets its own), so the handler leaves the screen's list with this component.
+    protected override void OnCreated() => _fit = Fit;
 
     protected override void OnEnabled()
     {
         _canvas = GetComponent<Canvas>();
-        _fitWidth = -1;
+        Runtime.Screen.Resized += _fit;
         Fit();
     }
 
-    protected override void OnFrame()
+    protected override void OnDisabled()
     {
-        var screen = Runtime.Screen;
-        if (screen.Width != _fitWidth || screen.Height != _fitHeight || Texts.Count != _fitTexts || Bar != _fitBar
-            || TextMargin != _fitTextMargin || BarMargin != _fitBarMargin)
-        {
-            Fit();
-        }
+        Runtime.Screen.Resized -= _fit;
+        _canvas = null;
     }
 
     private void Fit()
@@ -53,18 +82,12 @@ public sealed class AdCanvasFit : Component
         {
             return;
         }
-        _fitWidth = Runtime.Screen.Width;
-        _fitHeight = Runtime.Screen.Height;
-        _fitTexts = Texts.Count;
-        _fitBar = Bar;
-        _fitTextMargin = TextMargin;
-        _fitBarMargin = BarMargin;
         _canvas.ReferenceWidth = Runtime.Screen.Width;
         _canvas.ReferenceHeight = Runtime.Screen.Height;
         var textWidth = MathF.Max(1f, Runtime.Screen.Width - 2 * TextMargin);
-        for (var i = 0; i < Texts.Count; i++)
+        for (var i = 0; i < _texts.Count; i++)
         {
-            var rect = Texts[i];
+            var rect = _texts[i];
             if (rect.Size.X != textWidth)
             {
                 rect.Size = new System.Numerics.Vector2(textWidth, rect.Size.Y);

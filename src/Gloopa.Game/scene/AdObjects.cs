@@ -61,8 +61,8 @@ public static class AdObjects
         var audioObj = Stretched(root, "AdAudio");
         audioObj.AddComponent(new UiImage { Color = SurfaceColor, BlocksTouches = true });
         var audio = audioObj.AddComponent(new AudioSource { PlayOnEnable = true });
-        fit.Texts.Add(Label(audioObj, "AdAudioTitle", "Advertisement", new Vector2(0, 40), 44, SceneUi.TextColor));
-        fit.Texts.Add(Label(audioObj, "AdAudioHint", "listen to the end to continue", new Vector2(0, -20), 26, SceneUi.SoftTextColor));
+        fit.AddText(Label(audioObj, "AdAudioTitle", "Advertisement", new Vector2(0, 40), 44, SceneUi.TextColor));
+        fit.AddText(Label(audioObj, "AdAudioHint", "listen to the end to continue", new Vector2(0, -20), 26, SceneUi.SoftTextColor));
         audioObj.SetActive(false);
 
         var barObj = new SceneObject("AdProgressBar", root.Transform);
@@ -81,8 +81,8 @@ public static class AdObjects
         var warning = Stretched(root, "LowVolumeWarning");
         warning.AddComponent(new UiImage { Color = SceneUi.DimColor, BlocksTouches = true });
         // Below the audio ad's own title and hint (around the centre) and above the progress bar, so no text covers another.
-        fit.Texts.Add(Label(warning, "LowVolumeTitle", "Turn the volume up", new Vector2(0, -110), 40, SceneUi.TextColor));
-        fit.Texts.Add(Label(warning, "LowVolumeHint", "the ad goes on when you can hear it", new Vector2(0, -158), 24, SceneUi.SoftTextColor));
+        fit.AddText(Label(warning, "LowVolumeTitle", "Turn the volume up", new Vector2(0, -110), 40, SceneUi.TextColor));
+        fit.AddText(Label(warning, "LowVolumeHint", "the ad goes on when you can hear it", new Vector2(0, -158), 24, SceneUi.SoftTextColor));
         warning.SetActive(false);
 
         var player = root.AddComponent<QX_AdPlay>();
