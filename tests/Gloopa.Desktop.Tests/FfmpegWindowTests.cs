@@ -83,13 +83,7 @@ public class FfmpegWindowTests
         }
         finally
         {
-            if (!xvfb.HasExited)
-            {
-                xvfb.Kill(entireProcessTree: true);
-            }
-            xvfb.WaitForExit(10_000);
-            _ = output.IsCompleted;
-            _ = errors.IsCompleted;
+            EndRun(xvfb);
         }
     }
 
@@ -136,13 +130,7 @@ public class FfmpegWindowTests
         }
         finally
         {
-            if (!xvfb.HasExited)
-            {
-                xvfb.Kill(entireProcessTree: true);
-            }
-            xvfb.WaitForExit(10_000);
-            _ = output.IsCompleted;
-            _ = errors.IsCompleted;
+            EndRun(xvfb);
         }
     }
 
@@ -246,6 +234,16 @@ public class FfmpegWindowTests
             }
         }
         return (game, decoders);
+    }
+
+    /// <summary>Stops a run that a failed check left going, with the game and its decoders under it.</summary>
+    private static void EndRun(Process xvfb)
+    {
+        if (!xvfb.HasExited)
+        {
+            xvfb.Kill(entireProcessTree: true);
+        }
+        xvfb.WaitForExit(10_000);
     }
 
     private static bool IsAlive(int pid)
