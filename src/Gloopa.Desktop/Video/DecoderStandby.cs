@@ -319,7 +319,7 @@ internal sealed class DecoderStandby : IDisposable
                     }
                 }
             }
-            // The address was sent by Give; the connection closes when this thread is done with it.
+            // The hand-over sends the address; the connection closes when this thread is done with it.
             _settled.Wait(_cancel.Token);
         }
         catch (OperationCanceledException)
@@ -389,10 +389,10 @@ internal sealed class DecoderStandby : IDisposable
     {
         var buffer = new byte[8192];
         var length = 0;
-        var deadline = Stopwatch.GetTimestamp();
+        var began = Stopwatch.GetTimestamp();
         while (length < buffer.Length)
         {
-            var left = RequestPatience - Stopwatch.GetElapsedTime(deadline);
+            var left = RequestPatience - Stopwatch.GetElapsedTime(began);
             if (left <= TimeSpan.Zero || !connection.Poll(left, SelectMode.SelectRead))
             {
                 return null;

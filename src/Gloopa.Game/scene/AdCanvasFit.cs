@@ -13,7 +13,6 @@ public sealed class AdCanvasFit : Component
 {
     private readonly List<UiRect> _texts = new();
     private Canvas? _canvas;
-    private Action? _fit;
     private UiRect? _bar;
     private float _barMargin;
     private float _textMargin = 12;
@@ -60,19 +59,16 @@ public sealed class AdCanvasFit : Component
         return rect;
     }
 
-    // Made per component (a copy gets its own), so the handler leaves the screen's list with this component.
-    protected override void OnCreated() => _fit = Fit;
-
     protected override void OnEnabled()
     {
         _canvas = GetComponent<Canvas>();
-        Runtime.Screen.Resized += _fit;
+        Runtime.Screen.Resized += Fit;
         Fit();
     }
 
     protected override void OnDisabled()
     {
-        Runtime.Screen.Resized -= _fit;
+        Runtime.Screen.Resized -= Fit;
         _canvas = null;
     }
 
