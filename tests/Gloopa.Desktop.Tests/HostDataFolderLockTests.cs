@@ -7,8 +7,11 @@ public class HostDataFolderLockTests
 {
     private static readonly TimeSpan Patience = ProgramPatience.Whole;
 
-    [WindowVirtualScreenFact]
-    public void ASecondCopySaysSoInOneLineLeavesTheFolderAsItWasAndAKilledFirstCopyLeavesNoLock()
+    /// <param name="secondHasDisplay">Without one the second copy's window cannot open either; the folder in use is still what it says.</param>
+    [WindowVirtualScreenTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASecondCopySaysSoInOneLineLeavesTheFolderAsItWasAndAKilledFirstCopyLeavesNoLock(bool secondHasDisplay)
     {
         using var folder = new HostTestFolder();
         using var first = HostGameProcess.InWindow("--no-services", "--data-dir", folder.Path);
@@ -18,7 +21,8 @@ public class HostDataFolderLockTests
         File.WriteAllText(temp, "{}");
         var before = Snapshot(folder.Path);
 
-        using var second = HostGameProcess.InWindow("--no-services", "--frames", "5", "--data-dir", folder.Path);
+        string[] arguments = ["--no-services", "--frames", "5", "--data-dir", folder.Path];
+        using var second = secondHasDisplay ? HostGameProcess.InWindow(arguments) : HostGameProcess.WithoutWindow(arguments);
         var (exit, output) = second.WaitForExit(Patience);
 
         Assert.Equal(1, exit);

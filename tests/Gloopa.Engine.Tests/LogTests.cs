@@ -99,14 +99,18 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void A_log_file_that_cannot_be_opened_leaves_the_log_working()
+    public void A_log_file_that_cannot_be_opened_leaves_the_log_working_and_counts_each_line_it_missed_once()
     {
         Directory.CreateDirectory(LogFile);
 
-        using var log = new EngineLog(LogFile, console: false);
+        var log = new EngineLog(LogFile, console: false);
         log.Error("still here");
+        log.Info("and here");
+        log.Dispose();
 
         Assert.Single(log.Find("still here"));
+        Assert.Equal(2, log.FileLinesLost);
+        Assert.Contains(LogFile, log.FileError);
     }
 
     [Fact]

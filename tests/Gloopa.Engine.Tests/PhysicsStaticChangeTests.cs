@@ -11,30 +11,47 @@ namespace Gloopa.Engine.Tests;
 /// </summary>
 public class PhysicsStaticChangeTests
 {
-    public static TheoryData<string, bool> Changes => new()
+    private static readonly (string Change, bool Stops)[] ChangeCases =
     {
-        { "collider switched off", false },
-        { "object switched off", false },
-        { "collider switched on", true },
-        { "object switched on", true },
-        { "made in the path", true },
-        { "destroyed", false },
-        { "moved out of the path", false },
-        { "shrunk out of the path", false },
-        { "tall wall switched off", false },
-        { "tall wall switched on", true },
-        { "carried off by a body added to it", false },
-        { "carried off by a body added above it", false },
-        { "left standing by its body switched off", true },
+        ("collider switched off", false),
+        ("object switched off", false),
+        ("collider switched on", true),
+        ("object switched on", true),
+        ("made in the path", true),
+        ("destroyed", false),
+        ("moved out of the path", false),
+        ("shrunk out of the path", false),
+        ("tall wall switched off", false),
+        ("tall wall switched on", true),
+        ("carried off by a body added to it", false),
+        ("carried off by a body added above it", false),
+        ("left standing by its body switched off", true),
     };
+
+    /// <summary>Each change among many still statics (found by place) and among none (every shape read).</summary>
+    public static TheoryData<string, bool, int> Changes
+    {
+        get
+        {
+            var data = new TheoryData<string, bool, int>();
+            foreach (var still in new[] { 400, 0 })
+            {
+                foreach (var (change, stops) in ChangeCases)
+                {
+                    data.Add(change, stops, still);
+                }
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_to_a_static_wall_between_steps_decides_whether_it_stops_the_body(string change, bool stops)
+    public void A_change_to_a_static_wall_between_steps_decides_whether_it_stops_the_body(string change, bool stops, int stillWalls)
     {
         using var t = new TestRuntime();
         // Statics all around that never change: the wall must still be found among them.
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < stillWalls; i++)
         {
             Wall($"still{i}", new Vector2(i % 40 - 20, i < 200 ? 30 + i / 40 : -30 - i / 40), new Vector2(0.8f, 0.4f));
         }
@@ -121,17 +138,33 @@ public class PhysicsStaticChangeTests
         carrier.Velocity = new Vector2(0, 200);
     }
 
-    public static TheoryData<string, bool> BodyChanges => new()
+    private static readonly (string Change, bool HolderTold)[] BodyChangeCases =
     {
-        { "body added to the holder", true },
-        { "switched-off body added to the wall", false },
-        { "switched-off body on the wall destroyed", true },
-        { "holder's body switched off", false },
-        { "holder's body switched on", true },
-        { "holder switched off and on", true },
-        { "wall put under the holder", true },
-        { "wall taken from the holder", false },
+        ("body added to the holder", true),
+        ("switched-off body added to the wall", false),
+        ("switched-off body on the wall destroyed", true),
+        ("holder's body switched off", false),
+        ("holder's body switched on", true),
+        ("holder switched off and on", true),
+        ("wall put under the holder", true),
+        ("wall taken from the holder", false),
     };
+
+    public static TheoryData<string, bool, int> BodyChanges
+    {
+        get
+        {
+            var data = new TheoryData<string, bool, int>();
+            foreach (var still in new[] { 200, 0 })
+            {
+                foreach (var (change, holderTold) in BodyChangeCases)
+                {
+                    data.Add(change, holderTold, still);
+                }
+            }
+            return data;
+        }
+    }
 
     /// <summary>
     /// A wall moves with the body on its object or the nearest parent; its contacts then reach that body's
@@ -139,10 +172,10 @@ public class PhysicsStaticChangeTests
     /// </summary>
     [Theory]
     [MemberData(nameof(BodyChanges))]
-    public void The_body_a_wall_goes_with_follows_bodies_changed_between_steps(string change, bool holderTold)
+    public void The_body_a_wall_goes_with_follows_bodies_changed_between_steps(string change, bool holderTold, int stillWalls)
     {
         using var t = new TestRuntime();
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < stillWalls; i++)
         {
             Wall($"still{i}", new Vector2(i % 40 - 20, 30 + i / 40), new Vector2(0.8f, 0.4f));
         }

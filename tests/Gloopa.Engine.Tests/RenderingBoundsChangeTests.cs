@@ -147,4 +147,96 @@ public class RenderingBoundsChangeTests
         Assert.True(renderers[0].IsVisible && renderers[1].IsVisible && renderers[3].IsVisible);
         Assert.False(renderers[2].IsVisible);
     }
+
+    /// <summary>
+    /// The view moves every frame while renderers move, switch off and on, go (so the list closes its holes and
+    /// renumbers them), join and change texture: after each frame every renderer's visibility must be what its
+    /// bounds, computed afresh, give, and the hooks must be those of the renderers that came into view, in the
+    /// order they joined.
+    /// </summary>
+    [Fact]
+    public void Visibility_under_a_moving_view_follows_every_change_made_between_frames()
+    {
+        using var t = new TestRuntime();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 5f;
+        var random = new Random(5);
+        var seen = new List<string>();
+        var texture = new RenderTexture("picture", 100, 100);
+        var renderers = new List<SpriteRenderer>();
+        var field = new SceneObject("field");
+        SpriteRenderer Make()
+        {
+            var obj = new SceneObject($"r{renderers.Count}", random.Next(2) == 0 ? field.Transform : null);
+            obj.Transform.Position = new Vector3(random.Next(-8, 9), random.Next(-12, 13), 0);
+            var r = obj.AddComponent<SpriteRenderer>();
+            if (random.Next(3) == 0)
+            {
+                r.Sprite = new Sprite(texture);
+            }
+            else
+            {
+                r.Size = Vector2.One;
+            }
+            obj.AddComponent<SeenLog>().Seen = seen;
+            renderers.Add(r);
+            return r;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            Make();
+        }
+        t.Step();
+        var wasVisible = new HashSet<SpriteRenderer>(renderers.Where(r => r.IsVisible));
+        for (var frame = 0; frame < 300; frame++)
+        {
+            seen.Clear();
+            camera.Transform.Position = new Vector3(0, MathF.Sin(frame * 0.1f) * 8f, 0);
+            var live = renderers.Where(r => !r.IsDestroyed).ToList();
+            for (var k = 0; k < 3; k++)
+            {
+                var r = live[random.Next(live.Count)];
+                switch (random.Next(7))
+                {
+                    case 0:
+                        r.Transform.Position = new Vector3(random.Next(-8, 9), random.Next(-12, 13), 0);
+                        break;
+                    case 1:
+                        r.Enabled = !r.Enabled;
+                        break;
+                    case 2:
+                        r.SceneObject.Destroy();
+                        Make();
+                        break;
+                    case 3:
+                        r.Size = new Vector2(1, random.Next(1, 6));
+                        break;
+                    case 4:
+                        field.Transform.Position = new Vector3(0, random.Next(-3, 4), 0);
+                        break;
+                    case 5:
+                        texture.Resize(100, random.Next(50, 400));
+                        break;
+                    default:
+                        break;
+                }
+            }
+            t.Step();
+
+            var view = camera.ViewBounds;
+            var expected = new List<SpriteRenderer>();
+            foreach (var r in renderers.Where(r => !r.IsDestroyed).OrderBy(r => r.WorldSlot))
+            {
+                var visible = r.IsActiveAndEnabled && r.Bounds.Intersects(view);
+                Assert.True(visible == r.IsVisible, $"frame {frame}: {r.SceneObject.Name} visible {r.IsVisible}, its bounds say {visible}");
+                if (visible && !wasVisible.Contains(r))
+                {
+                    expected.Add(r);
+                }
+            }
+            Assert.Equal(expected.Select(r => r.SceneObject.Name), seen);
+            wasVisible = new HashSet<SpriteRenderer>(renderers.Where(r => !r.IsDestroyed && r.IsVisible));
+        }
+    }
 }

@@ -63,6 +63,47 @@ public class ReviveLateAnswerTests
         Assert.Equal(control == "ButtonReviveDecline" ? 1 : 0, w.CountLog("GameOver"));
     }
 
+    /// <summary>
+    /// The bridge lets any ad's end decide a pending reward request: one that fails to load ends it with the message,
+    /// one that completes delivers the reward. Either way the request is over, and the answer its own slow tag
+    /// request brings afterwards must not start an ad that nobody waits for (behind the message, or in the revived run).
+    /// </summary>
+    [Theory]
+    [InlineData("fails")]
+    [InlineData("completes")]
+    public async Task A_reward_request_ended_by_another_ad_drops_its_own_late_tag_answer(string otherAd)
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        await using var server = await FaultServer.StartAsync(services.BaseUrl);
+        using var w = new AdTestWorld(server.BaseUrl, gameScene: true);
+        w.WaitForIdentity();
+        ReviveTests.ScoreOnceAndHit(w);
+        server.SlowDelay = TimeSpan.FromSeconds(1.5);
+        server.FaultPaths = ["/ads/vast"];
+        server.Fault = FaultKind.Slow;
+        w.Button("ButtonReviveAccept").Click();
+        w.StepUntil(() => server.FaultedRequests("/ads/vast") == 1, "the reward's tag request at the server");
+        var heldSince = System.Diagnostics.Stopwatch.StartNew();
+
+        // Another ad reaches the player and ends while the reward's tag answer is still held.
+        w.Player.PlayAdFromVASTTagXML(otherAd == "fails" ? "<VAST version=\"3.0\"><Ad></Ad></VAST>" : AdTestWorld.VideoVast());
+        if (otherAd == "completes")
+        {
+            w.StepUntil(() => w.Completed == 1, "the end of the other ad");
+        }
+        Assert.Equal(1, w.Loading);
+        Assert.False(w.Bridge.IsLoadingRewardAd);
+        Assert.Equal(otherAd == "fails", w.MessagePanel.ActiveSelf);
+
+        w.StepInRealTime(() => heldSince.Elapsed > server.SlowDelay + TimeSpan.FromSeconds(0.7), "the time of the late answer");
+
+        Assert.Equal(1, w.Loading);
+        Assert.Equal(otherAd == "fails" ? 0 : 1, w.Started);
+        Assert.False(w.Player.IsAdPlaying);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.Equal(0, w.Runtime.Web.InFlight);
+    }
+
     [Fact]
     public async Task A_scene_reload_during_the_reward_ad_abandons_it_without_a_reward()
     {

@@ -111,11 +111,6 @@ public static class CommandLine
                     return null;
             }
         }
-        if (options.ServicesUrl is not null && options.NoServices)
-        {
-            // Not an error worth stopping for: --services already means no embedded services.
-            options = options with { NoServices = true };
-        }
         return options;
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
@@ -51,25 +52,15 @@ internal sealed class DesktopHost
         // Everything but the window begins on a thread of its own while this thread opens the window: a plain
         // thread, as the thread pool's own start (10-20 ms for its first caller) would otherwise come first.
         var beginning = OnThreadOfItsOwn(Begin);
-        GameWindow window;
+        GameWindow? window = null;
+        ExceptionDispatchInfo? unavailable = null;
         try
         {
             window = GameWindow.Open("Gloopa");
         }
-        catch (WindowUnavailableException)
+        catch (WindowUnavailableException e)
         {
-            var begun = beginning.GetAwaiter().GetResult();
-            using (begun.FolderLock)
-            using (begun.Started?.Signals)
-            {
-                if (begun.Started is null)
-                {
-                    Console.Error.WriteLine(InUseLine(begun.DataFolder));
-                    return 1;
-                }
-                begun.Started.Making.GetAwaiter().GetResult().Dispose();
-            }
-            throw;
+            unavailable = ExceptionDispatchInfo.Capture(e);
         }
         using (window)
         {
@@ -78,11 +69,18 @@ internal sealed class DesktopHost
             using var folderLock = begun.FolderLock;
             if (begun.Started is not { } started)
             {
-                window.Dispose();
+                // Said instead of the window's own problem, if it had one: the folder is the reason not to run.
+                window?.Dispose();
                 Console.Error.WriteLine(InUseLine(begun.DataFolder));
                 return 1;
             }
             using var signals = started.Signals;
+            if (window is null)
+            {
+                // The engine made beside the window closes its log before the window's problem is said.
+                started.Making.GetAwaiter().GetResult().Dispose();
+                unavailable!.Throw();
+            }
             return Play(window, begun.DataFolder, begun.FolderProblem, started);
         }
     }

@@ -30,8 +30,21 @@ internal sealed class AtlasPacking
         Placed = placed;
     }
 
-    /// <summary>RGBA, rows from the top, <see cref="Width"/> by <see cref="Height"/>.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA, rows from the top, <see cref="Width"/> by <see cref="Height"/>; empty once <see cref="Uploaded"/>.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Whether the pixels went to a device texture and were let go (<see cref="LetPixelsGo"/>).</summary>
+    public bool Uploaded { get; private set; }
+
+    /// <summary>
+    /// Drops this copy of the pixels once the device holds its own: ~10 MB that nothing reads again would
+    /// otherwise stay in the heap for the whole run, and be torn down with the process when it ends.
+    /// </summary>
+    public void LetPixelsGo()
+    {
+        Pixels = Array.Empty<byte>();
+        Uploaded = true;
+    }
 
     public int Width { get; }
 

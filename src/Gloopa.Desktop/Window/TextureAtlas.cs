@@ -26,15 +26,23 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public IReadOnlyList<(EngineTexture Texture, Rectangle Region, int Version)> Placed => _placed;
 
-    /// <summary>Uploads pictures packed before (packing needs no window, so it can run on a worker); needs the window's graphics context.</summary>
+    /// <summary>
+    /// Uploads pictures packed before (packing needs no window, so it can run on a worker); needs the window's
+    /// graphics context. The packing's pixels are let go once the device has them: a packing is uploaded once.
+    /// </summary>
     public static TextureAtlas Upload(AtlasPacking packing)
     {
+        if (packing.Uploaded)
+        {
+            throw new InvalidOperationException("the atlas packing was uploaded before and has no pixels any more");
+        }
         Texture2D device;
         fixed (byte* p = packing.Pixels)
         {
             var image = new Image { Data = p, Width = packing.Width, Height = packing.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             device = Raylib.LoadTextureFromImage(image);
         }
+        packing.LetPixelsGo();
         Raylib.SetTextureFilter(device, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(device, TextureWrap.Clamp);
         var atlas = new TextureAtlas(device, packing.White);

@@ -221,14 +221,7 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose()
     {
-        if (_fileMissing)
-        {
-            lock (_recent)
-            {
-                FileLinesLost++;
-            }
-        }
-        else if (_file is not null)
+        if (_file is not null)
         {
             lock (_file)
             {

@@ -30,8 +30,13 @@ internal sealed class PhysicsSnapshot
     /// <summary>Slots of the shapes on bodies, in slot order.</summary>
     public readonly List<int> OnBodies = new();
 
+    /// <summary>
+    /// Up to this many statics a lookup reads every shape: after the wait between frames the grid's cells and
+    /// the sort of what they give cost more than the walk over a few shapes in one array.
+    /// </summary>
+    private const int FewStatics = 32;
+
     private readonly StaticShapeGrid _statics = new();
-    private readonly List<int> _reread = new();
     private int[] _renumbered = new int[64];
 
     // The thinnest static shape and how many statics are that thin; read again from every static only when
@@ -98,11 +103,12 @@ internal sealed class PhysicsSnapshot
                 }
             }
             ShapeCount = slots;
+            // A shape on a body is read below anyway.
             for (var i = 0; i < moved.Count; i++)
             {
                 var c = moved[i];
                 var slot = c.WorldSlot;
-                if (slot >= 0 && slot < ShapeCount && ReferenceEquals(Shapes[slot].Collider, c))
+                if (slot >= 0 && slot < ShapeCount && ReferenceEquals(Shapes[slot].Collider, c) && Shapes[slot].IsStatic)
                 {
                     Unplace(slot);
                     ReadShape(slot, c);
@@ -110,14 +116,15 @@ internal sealed class PhysicsSnapshot
                 }
             }
             // Shapes on bodies move with them; one whose body left the step becomes static here.
-            _reread.Clear();
-            _reread.AddRange(OnBodies);
-            for (var i = 0; i < _reread.Count; i++)
+            for (var m = OnBodies.Count - 1; m >= 0; m--)
             {
-                var slot = _reread[i];
-                Unplace(slot);
+                var slot = OnBodies[m];
                 ReadShape(slot, Shapes[slot].Collider);
-                Place(slot);
+                if (Shapes[slot].IsStatic)
+                {
+                    OnBodies.RemoveAt(m);
+                    Place(slot);
+                }
             }
         }
         Thinnest = StaticThinnest();
@@ -283,19 +290,21 @@ internal sealed class PhysicsSnapshot
         into.Clear();
         var min = s.Min;
         var max = s.Max;
-        if (!_statics.Near(min.X, min.Y, max.X, max.Y, margin, into))
+        if (_statics.Count > FewStatics && _statics.Near(min.X, min.Y, max.X, max.Y, margin, into))
         {
-            into.Clear();
-            for (var slot = 0; slot < ShapeCount; slot++)
+            into.AddRange(OnBodies);
+            into.Sort();
+            return;
+        }
+        // Every slot that holds a shape holds a static or a shape on a body.
+        into.Clear();
+        for (var slot = 0; slot < ShapeCount; slot++)
+        {
+            if (Shapes[slot].Collider is not null)
             {
-                if (_statics.Contains(slot))
-                {
-                    into.Add(slot);
-                }
+                into.Add(slot);
             }
         }
-        into.AddRange(OnBodies);
-        into.Sort();
     }
 
     private void ReadShape(int slot, Collider2D c)

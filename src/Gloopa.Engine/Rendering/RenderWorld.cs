@@ -7,7 +7,8 @@ namespace Gloopa.Engine.Rendering;
 /// particle bursts on and works out which renderers the main camera sees, calling the became-visible hooks.
 /// Switching a renderer on or off, or changing its sorting order, costs O(log n) in the draw order
 /// (<see cref="DrawOrderList"/>) and O(1) in the list of renderers, whose holes are closed once they outnumber
-/// the renderers; a frame's visibility pass looks only at the renderers that changed unless the view did.
+/// the renderers; a frame's visibility pass looks only at the renderers that changed unless the view did, and then
+/// walks the bounds it keeps by slot rather than the renderers themselves.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -28,6 +29,12 @@ public sealed class RenderWorld
     private bool _passHadCamera;
     private Bounds2D _passView;
     private int _passTextureSizes;
+    private int _passCompactions;
+
+    // The bounds and visibility of each renderer by its slot, as the last pass left them: a pass after the view
+    // moved walks this one array and goes to a renderer only when it was queued or its visibility changes. They
+    // hold until the slots are renumbered or a texture changes size; then every renderer is read again.
+    private RendererView[] _views = new RendererView[64];
     private readonly List<ParticleEffect> _finished = new();
 
     internal RenderWorld(GameRuntime runtime)
@@ -167,26 +174,31 @@ public sealed class RenderWorld
     private void UpdateVisibility()
     {
         var camera = MainCamera;
+        var hasCamera = camera is not null;
         var view = camera?.ViewBounds ?? default;
         if (_sprites.IsSparse)
         {
             _sprites.Compact();
         }
         var textureSizes = Texture.SizeChanges;
-        var everyRenderer = !_passDone || _passHadCamera != camera is not null || !_passView.Equals(view)
-            || _passTextureSizes != textureSizes;
+        var readEvery = !_passDone || _passTextureSizes != textureSizes || _passCompactions != _sprites.Compactions;
+        var everyRenderer = readEvery || _passHadCamera != hasCamera || !_passView.Equals(view);
         _passDone = true;
-        _passHadCamera = camera is not null;
+        _passHadCamera = hasCamera;
         _passView = view;
         _passTextureSizes = textureSizes;
-        if (everyRenderer)
+        _passCompactions = _sprites.Compactions;
+        if (_views.Length < _sprites.SlotCount)
         {
-            // In slot order, holes passed over: the order the renderers joined.
+            Array.Resize(ref _views, Math.Max(_sprites.SlotCount, _views.Length * 2));
+        }
+        if (readEvery)
+        {
             for (var slot = 0; slot < _sprites.SlotCount; slot++)
             {
                 if (_sprites[slot] is { } r)
                 {
-                    UpdateVisibility(r, camera is not null, view);
+                    Read(r, slot);
                 }
             }
         }
@@ -198,14 +210,29 @@ public sealed class RenderWorld
                 // One that left and joined again before the pass is queued twice: the first look is enough.
                 if (r.VisibilityQueued && _sprites.Contains(r))
                 {
-                    UpdateVisibility(r, camera is not null, view);
+                    Read(r, r.WorldSlot);
                     r.VisibilityQueued = false;
+                    if (!everyRenderer)
+                    {
+                        See(r, r.WorldSlot, hasCamera, view);
+                    }
                 }
             }
             // The hooks run in the order of a pass over every renderer.
-            if (_cameIntoView.Count > 1)
+            if (!everyRenderer && _cameIntoView.Count > 1)
             {
                 _cameIntoView.Sort(BySlot);
+            }
+        }
+        if (everyRenderer)
+        {
+            // In slot order, holes passed over: the order the renderers joined.
+            for (var slot = 0; slot < _sprites.SlotCount; slot++)
+            {
+                if (_sprites[slot] is { } r)
+                {
+                    See(r, slot, hasCamera, view);
+                }
             }
         }
         for (var i = 0; i < _changed.Count; i++)
@@ -225,16 +252,28 @@ public sealed class RenderWorld
         _cameIntoView.Clear();
     }
 
-    private void UpdateVisibility(SpriteRenderer r, bool hasCamera, Bounds2D view)
+    /// <summary>Keeps the renderer's bounds and visibility at its slot.</summary>
+    private void Read(SpriteRenderer r, int slot)
     {
         // Read even without a camera: a renderer that leaves the queue has bounds as fresh as its transform.
-        var bounds = r.WorldBounds;
-        var visible = hasCamera && bounds.Intersects(view);
-        if (visible && !r.IsVisible)
+        ref var v = ref _views[slot];
+        v.Bounds = r.WorldBounds;
+        v.Visible = r.IsVisible;
+    }
+
+    private void See(SpriteRenderer r, int slot, bool hasCamera, Bounds2D view)
+    {
+        ref var v = ref _views[slot];
+        var visible = hasCamera && v.Bounds.Intersects(view);
+        if (visible != v.Visible)
         {
-            _cameIntoView.Add(r);
+            if (visible)
+            {
+                _cameIntoView.Add(r);
+            }
+            r.IsVisible = visible;
+            v.Visible = visible;
         }
-        r.IsVisible = visible;
     }
 
     private void CallBecameVisible(SceneObject obj)
@@ -255,5 +294,11 @@ public sealed class RenderWorld
     {
         var c = a.SortingOrder.CompareTo(b.SortingOrder);
         return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    }
+
+    private struct RendererView
+    {
+        public Bounds2D Bounds;
+        public bool Visible;
     }
 }

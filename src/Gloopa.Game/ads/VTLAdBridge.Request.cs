@@ -42,14 +42,7 @@ public partial class VTLAdBridge
         loadingrewardad = false;
         var handedOver = rewardAdHandedOver;
         rewardAdHandedOver = false;
-        EndRewardWatch();
-        if (rewardTagRoutine is not null)
-        {
-            StopRoutine(rewardTagRoutine);
-            rewardTagRoutine = null;
-        }
-        rewardTagRequest?.Dispose();
-        rewardTagRequest = null;
+        EndRewardWaits();
         if (handedOver)
         {
             QX_AdPlay.instance?.AbandonAd();
@@ -96,7 +89,7 @@ public partial class VTLAdBridge
                 if (forReward)
                 {
                     // From here on the ad player bounds its own waits.
-                    EndRewardWatch();
+                    EndRewardWaits();
                     rewardAdHandedOver = true;
                 }
                 QX_AdPlay.instance!.PlayAdFromVASTTagXML(body);
@@ -108,7 +101,7 @@ public partial class VTLAdBridge
             displaymessage.SetActive(true);
         }
         loadingrewardad = false;
-        EndRewardWatch();
+        EndRewardWaits();
     }
 
     /// <summary>
@@ -127,12 +120,17 @@ public partial class VTLAdBridge
 
     private void BeginRewardWatch()
     {
-        EndRewardWatch();
+        EndRewardWaits();
         awaitingRewardTags = true;
         rewardWatch = StartRoutine(WatchRewardRequest());
     }
 
-    private void EndRewardWatch()
+    /// <summary>
+    /// Stops what a reward request waits on, because it is over or handed its ad over: the time bound, the tag list
+    /// and the tag request. However the request ended (also by another ad's end, which the bridge lets decide it),
+    /// an answer still on its way then starts nothing.
+    /// </summary>
+    private void EndRewardWaits()
     {
         awaitingRewardTags = false;
         if (rewardWatch is not null)
@@ -140,6 +138,13 @@ public partial class VTLAdBridge
             StopRoutine(rewardWatch);
             rewardWatch = null;
         }
+        if (rewardTagRoutine is not null)
+        {
+            StopRoutine(rewardTagRoutine);
+            rewardTagRoutine = null;
+        }
+        rewardTagRequest?.Dispose();
+        rewardTagRequest = null;
     }
 
     /// <summary>Whether a reward tag answer belongs to the pending request; a late one is logged and dropped.</summary>
@@ -158,7 +163,7 @@ public partial class VTLAdBridge
     {
         displaymessage.SetActive(true);
         loadingrewardad = false;
-        EndRewardWatch();
+        EndRewardWaits();
     }
 
     private IEnumerator WatchRewardRequest()
@@ -168,13 +173,6 @@ public partial class VTLAdBridge
         var stage = awaitingRewardTags ? "tag list" : "tag response";
         Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
             "nimbo message: reward ad request got no {0} within {1} s; request ended", stage, AdTimeouts.RewardRequestSeconds));
-        if (rewardTagRoutine is not null)
-        {
-            StopRoutine(rewardTagRoutine);
-            rewardTagRoutine = null;
-        }
-        rewardTagRequest?.Dispose();
-        rewardTagRequest = null;
         Runtime.Time.Scale = 1f;
         EndRewardRequestWithMessage();
     }

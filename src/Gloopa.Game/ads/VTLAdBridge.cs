@@ -149,7 +149,7 @@ public partial class VTLAdBridge : Component
         {
             Runtime.Log.Error("nimbo trial error: " + e.Message + "; " + e.StackTrace);
             loadingrewardad = false;
-            EndRewardWatch();
+            EndRewardWaits();
             return;
         }
         rewardTagRoutine = StartRoutine(GetRequest(uri, forReward: true));
@@ -205,7 +205,7 @@ public partial class VTLAdBridge : Component
         }
         loadingrewardad = false;
         rewardAdHandedOver = false;
-        EndRewardWatch();
+        EndRewardWaits();
     }
 
     public void OnAdComplete()
@@ -229,7 +229,7 @@ public partial class VTLAdBridge : Component
     {
         loadingrewardad = false;
         rewardAdHandedOver = false;
-        EndRewardWatch();
+        EndRewardWaits();
         if (rewardType == RewardType.RESPAWN)
         {
             PlayerManager.Instance!.RewardRespawnStatus(true);

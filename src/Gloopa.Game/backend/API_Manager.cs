@@ -86,14 +86,7 @@ public sealed partial class API_Manager : Component
             Method = "GET",
             EnableDebug = true,
         };
-        Engine.Http.Send(request, body =>
-        {
-            Engine.Log.Info("ip: " + body);
-            if (TryCutAddress(body, 2, out var address))
-            {
-                USER_IP = address;
-            }
-        }, static (_, _) => { });
+        SendForAddress(request, 2);
     }
 
     /// <summary>Asks the platform for the advertising identifier; its answer uploads it.</summary>
@@ -122,10 +115,19 @@ public sealed partial class API_Manager : Component
             },
             EnableDebug = true,
         };
+        SendForAddress(request, 1);
+    }
+
+    /// <summary>
+    /// Sends an identity request whose answer carries the device's address: the answer is logged and its address cut
+    /// (<see cref="TryCutAddress"/>) becomes <see cref="USER_IP"/>; a failed request changes nothing and logs nothing.
+    /// </summary>
+    private static void SendForAddress(HttpRequestInfo request, int dropAtEnd)
+    {
         Engine.Http.Send(request, body =>
         {
             Engine.Log.Info("ip: " + body);
-            if (TryCutAddress(body, 1, out var address))
+            if (TryCutAddress(body, dropAtEnd, out var address))
             {
                 USER_IP = address;
             }
