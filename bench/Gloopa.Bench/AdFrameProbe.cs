@@ -39,6 +39,21 @@ internal sealed class AdFrameProbe : IFrameProbe
 
     public int Frames { get; private set; }
 
+    /// <summary>The first and the last of the (last) ad's frames, counted from the loop's first frame; -1 without an ad.</summary>
+    public (int First, int Last) AdFrames
+    {
+        get
+        {
+            var last = Array.LastIndexOf(_inAd, true, Math.Max(Frames - 1, 0));
+            var first = last;
+            while (first > 0 && _inAd[first - 1])
+            {
+                first--;
+            }
+            return (first, last);
+        }
+    }
+
     public int Ads { get; private set; }
 
     public long Uploads { get; private set; }

@@ -53,7 +53,7 @@ public static class AdWindowBench
         var rest = probe.Longest(inAd: false, HitchMs);
         var (adBytes, medianBytes) = probe.AdBytes();
         Console.WriteLine($"program: {probe.Summary}");
-        Console.WriteLine($"{probe.Ads} video ads; their frames: {ad.Count}, longest {ad.Max:F1} ms, {ad.Over} over {HitchMs} ms, {probe.Uploads} video frames uploaded (last ad), main thread allocated {adBytes / 1024.0:F0} KB in them, {medianBytes} B in the median one, longest work {ad.MaxWork:F1} ms; other frames: {rest.Count}, longest {rest.Max:F1} ms, {rest.Over} over {HitchMs} ms, longest work {rest.MaxWork:F1} ms");
+        Console.WriteLine($"{probe.Ads} video ads; the last one's frames {probe.AdFrames.First} to {probe.AdFrames.Last} of the loop; their frames: {ad.Count}, longest {ad.Max:F1} ms, {ad.Over} over {HitchMs} ms, {probe.Uploads} video frames uploaded (last ad), main thread allocated {adBytes / 1024.0:F0} KB in them, {medianBytes} B in the median one, longest work {ad.MaxWork:F1} ms; other frames: {rest.Count}, longest {rest.Max:F1} ms, {rest.Over} over {HitchMs} ms, longest work {rest.MaxWork:F1} ms");
         if (probe.Ads == 0)
         {
             return new[] { new BenchRow("window: longest frame around a video ad", "no ad", $"no revive ad was taken in {frames} frames", Command) };

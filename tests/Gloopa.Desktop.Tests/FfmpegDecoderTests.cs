@@ -154,11 +154,12 @@ public class FfmpegDecoderTests
     }
 
     [Fact]
-    public async Task Disposing_a_stream_mid_way_leaves_no_process_behind()
+    public async Task Disposing_a_stream_mid_way_leaves_no_process_and_no_reading_thread_behind()
     {
         await using var services = await FfmpegTestServices.StartAsync();
         var decoder = new FfmpegVideoDecoder((_, _) => new FfmpegRecordingSink());
         var rgba = new byte[Frame];
+        var readersBefore = ReadingThreads();
         var stream = decoder.Open(services.VideoUrl);
         PlayUntil(stream, rgba, 0, () => stream.HasStarted && stream.Width > 0);
         stream.Play();
@@ -167,10 +168,32 @@ public class FfmpegDecoderTests
         var children = FfmpegTestServices.MediaChildren();
         Assert.True(children.Count > 0, "no ffmpeg child seen; all children: " + string.Join(",", FfmpegTestServices.AllChildren()));
 
+        // Half a second in, the decoder is ahead of the picture: its thread waits for a free frame buffer.
+        WaitFor(() => stream is FfmpegVideoStream { ReadyFrames: > 2 }, "decoded frames ahead of the picture");
+
         stream.Dispose();
 
         Assert.True(FfmpegTestServices.NoMediaProcessLeft());
         Assert.False(stream.Advance(1, rgba));
+        WaitFor(() => ReadingThreads() <= readersBefore, "the thread reading the decoder's output to end");
+    }
+
+    /// <summary>Threads of this process reading a decoder's output, by the name the stream gives them.</summary>
+    private static int ReadingThreads()
+    {
+        var n = 0;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                n += File.ReadAllText(Path.Combine(task, "comm")).TrimEnd() == "ffmpeg output" ? 1 : 0;
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was read.
+            }
+        }
+        return n;
     }
 
     [Theory]

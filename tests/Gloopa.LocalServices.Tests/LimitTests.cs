@@ -84,6 +84,41 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task AnUploadRateThatIsNoWholeNumberASecondIsKeptAsConfigured()
+    {
+        // 119 a minute is almost two a second; cut down to whole uploads a second it would be one.
+        await using var services = await RunningServices.StartAsync(Store.Sqlite, place => new LocalServicesOptions
+        {
+            DataDirectory = place.DataDirectory,
+            ScoreUploadsPerMinute = 119,
+        });
+        for (var burst = 0; burst < 100; burst++)
+        {
+            using var response = await services.SaveScoreAsync("burst", "5");
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                break;
+            }
+        }
+
+        // Four seconds hold three or four refills: one upload each at the cut rate, two at the true one.
+        var accepted = 0;
+        var window = System.Diagnostics.Stopwatch.StartNew();
+        while (window.Elapsed < TimeSpan.FromSeconds(4))
+        {
+            using var response = await services.SaveScoreAsync("paced", "5");
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                accepted++;
+            }
+
+            await Task.Delay(25);
+        }
+
+        Assert.InRange(accepted, 5, 8);
+    }
+
+    [Fact]
     public async Task ConnectionsOverTheCapAreAnswered503AndTheServicesServeAgainOnceTheyClose()
     {
         await using var services = await RunningServices.StartAsync(Store.Sqlite, place => new LocalServicesOptions

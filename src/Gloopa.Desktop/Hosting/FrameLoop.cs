@@ -66,6 +66,8 @@ internal sealed class FrameLoop
 
     public void Run()
     {
+        // The loop's thread wakes for every frame: on a busy machine it should not wait for a core behind others.
+        SchedulerSlice.Apply();
         var rasterising = Fonts ?? FontSet.RasteriseAsync();
         // Disposed after the cache and the fonts, which draw from it.
         using var atlas = TextureAtlas.Upload(Pictures ?? PackAtlas(rasterising));
@@ -197,7 +199,7 @@ internal sealed class FrameLoop
     }
 
     private static bool FillsScreen(Viewport view) =>
-        view.X == 0 && view.Y == 0 && view.Width == Raylib.GetScreenWidth() && view.Height == Raylib.GetScreenHeight();
+        view.X == 0 && view.Y == 0 && view.Width == WindowQueries.ScreenWidth() && view.Height == WindowQueries.ScreenHeight();
 
     private void ApplyTargetFrameRate()
     {

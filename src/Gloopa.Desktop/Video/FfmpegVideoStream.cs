@@ -321,6 +321,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             running = _process;
         }
         _cancel.Cancel();
+        _frames?.Wake();
         running?.Kill();
         _standby?.Dispose();
         _sound?.Stop();

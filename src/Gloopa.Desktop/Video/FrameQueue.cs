@@ -10,7 +10,6 @@ internal sealed class FrameQueue
     private readonly object _gate = new();
     private readonly Queue<byte[]> _free;
     private readonly Queue<(long Index, byte[] Pixels)> _ready;
-    private readonly SemaphoreSlim _freeCount;
 
     public FrameQueue(int frameBytes, int depth)
     {
@@ -21,7 +20,6 @@ internal sealed class FrameQueue
         {
             _free.Enqueue(new byte[frameBytes]);
         }
-        _freeCount = new SemaphoreSlim(depth, depth);
     }
 
     public int FrameBytes { get; }
@@ -37,20 +35,29 @@ internal sealed class FrameQueue
         }
     }
 
-    /// <summary>Decoding thread: an empty buffer, waiting while none is free; null once cancelled.</summary>
+    /// <summary>
+    /// Decoding thread: an empty buffer, waiting while none is free; null once cancelled (the canceller then calls
+    /// <see cref="Wake"/>). The wait blocks at once: while playing it is one wait a frame, which a semaphore's
+    /// spinning before it blocks would turn into busy time.
+    /// </summary>
     public byte[]? RentFree(CancellationToken cancel)
     {
-        try
-        {
-            _freeCount.Wait(cancel);
-        }
-        catch (OperationCanceledException)
-        {
-            return null;
-        }
         lock (_gate)
         {
-            return _free.Dequeue();
+            while (!cancel.IsCancellationRequested && _free.Count == 0)
+            {
+                Monitor.Wait(_gate);
+            }
+            return cancel.IsCancellationRequested ? null : _free.Dequeue();
+        }
+    }
+
+    /// <summary>Lets a decoding thread waiting in <see cref="RentFree"/> see that it was cancelled.</summary>
+    public void Wake()
+    {
+        lock (_gate)
+        {
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -103,7 +110,7 @@ internal sealed class FrameQueue
         lock (_gate)
         {
             _free.Enqueue(pixels);
+            Monitor.Pulse(_gate);
         }
-        _freeCount.Release();
     }
 }

@@ -121,6 +121,7 @@ internal sealed class MediaProcess : IDisposable
             }
         };
         ProcessLauncher.Start(process);
+        PipeCapacity.Widen(process.StandardOutput.BaseStream);
         lock (Live)
         {
             Live.Add(media);

@@ -26,6 +26,7 @@ public abstract class Component
     internal bool EnabledHooked;
     internal bool Started;
     internal int FrameSlot = -1;
+    internal bool FrameHookOff;
 
     /// <summary>Place in the one world list (physics or rendering) that holds this kind of component, or -1.</summary>
     internal int WorldSlot = -1;
@@ -127,6 +128,28 @@ public abstract class Component
     protected internal virtual void OnFirstFrame() { }
 
     protected internal virtual void OnFrame() { }
+
+    /// <summary>
+    /// Whether <see cref="OnFrame"/> is called while the component is enabled (it is unless switched off here):
+    /// a component with nothing to do for a while switches it off, so the frames do not touch it. Switched on
+    /// again, it is called from the next walk of the frame hooks on, after those that kept theirs.
+    /// </summary>
+    protected bool CallsOnFrame
+    {
+        get => !FrameHookOff;
+        set
+        {
+            if (FrameHookOff != value)
+            {
+                return;
+            }
+            FrameHookOff = !value;
+            if (_sceneObject is not null && EnabledHooked)
+            {
+                Runtime.Components.FrameHookSwitched(this);
+            }
+        }
+    }
 
     protected internal virtual void OnDisabled() { }
 

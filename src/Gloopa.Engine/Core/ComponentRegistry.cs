@@ -58,7 +58,7 @@ public sealed class ComponentRegistry
             return;
         }
         c.EnabledHooked = true;
-        if (HasFrameHook(c.GetType()))
+        if (!c.FrameHookOff && HasFrameHook(c.GetType()))
         {
             c.FrameSlot = _frame.Count;
             _frame.Add(c);
@@ -77,14 +77,33 @@ public sealed class ComponentRegistry
             return;
         }
         c.EnabledHooked = false;
+        LeaveFrameHooks(c);
+        c.StopAllRoutines();
+        Call(c, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    /// <summary>An enabled component switched its frame hook off or on: it leaves the walk, or joins at its end.</summary>
+    internal void FrameHookSwitched(Component c)
+    {
+        if (c.FrameHookOff)
+        {
+            LeaveFrameHooks(c);
+        }
+        else if (c.FrameSlot < 0 && HasFrameHook(c.GetType()))
+        {
+            c.FrameSlot = _frame.Count;
+            _frame.Add(c);
+        }
+    }
+
+    private void LeaveFrameHooks(Component c)
+    {
         if (c.FrameSlot >= 0)
         {
             _frame[c.FrameSlot] = null;
             c.FrameSlot = -1;
             _frameHoles++;
         }
-        c.StopAllRoutines();
-        Call(c, static x => x.OnDisabled(), "OnDisabled");
     }
 
     internal void Forget(Component c)

@@ -112,6 +112,8 @@ public partial class QX_AdPlay : Component
     {
         if (!isAdPlaying)
         {
+            // Nothing to show until the next ad starts, which switches it on again.
+            CallsOnFrame = false;
             return;
         }
         var total = TrackLength();
@@ -182,6 +184,7 @@ public partial class QX_AdPlay : Component
     private void OnAdStarted()
     {
         isAdPlaying = true;
+        CallsOnFrame = true;
         ToggleSceneAudio(false);
         ProgressBar?.SetActive(true);
     }

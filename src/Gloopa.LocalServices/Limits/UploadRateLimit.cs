@@ -31,16 +31,17 @@ internal static class UploadRateLimit
     }
 
     /// <summary>
-    /// The bucket refills once a second; a rate below one a second refills one token at the matching period.
+    /// Each refill adds the whole number of tokens that a second of the rate asks for, rounded up, at the period that
+    /// keeps the rate exact: 60 a minute is one a second, 30 one every 2 s, 90 two every 1.33 s.
     /// </summary>
     private static TokenBucketRateLimiterOptions Bucket(int uploadsPerMinute)
     {
-        var perSecond = uploadsPerMinute / 60;
+        var tokens = (int)Math.Ceiling(uploadsPerMinute / 60.0);
         return new TokenBucketRateLimiterOptions
         {
-            TokenLimit = Math.Max(Burst, perSecond),
-            TokensPerPeriod = Math.Max(1, perSecond),
-            ReplenishmentPeriod = perSecond >= 1 ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(60.0 / uploadsPerMinute),
+            TokenLimit = Math.Max(Burst, tokens),
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(60.0 * tokens / uploadsPerMinute),
             QueueLimit = 0,
             AutoReplenishment = true,
         };

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+using Gloopa.Desktop.Hosting;
+
+namespace Gloopa.Desktop.Tests;
+
+/// <summary>The short scheduler slice the frame loop's thread asks for.</summary>
+public class HostSchedulerSliceTests
+{
+    [Fact]
+    public void The_slice_keeps_the_threads_nice_value()
+    {
+        int niced = -1, niceAfter = 0;
+        ulong? slice = null;
+        var applied = false;
+        var thread = new Thread(() =>
+        {
+            // A player who started the game with nice keeps it: only the slice may change.
+            niced = SetPriority(0, Gettid(), 7);
+            applied = SchedulerSlice.Apply();
+            niceAfter = GetPriority(0, Gettid());
+            slice = SchedulerSlice.Current();
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(0, niced);
+        Assert.Equal(7, niceAfter);
+        Assert.NotNull(slice);
+        if (Environment.OSVersion.Version >= new Version(6, 12))
+        {
+            // Kernels from 6.12 on take the request and report it back.
+            Assert.True(applied);
+            Assert.Equal(SchedulerSlice.Nanoseconds, slice);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int value);
+
+    [DllImport("libc", EntryPoint = "getpriority")]
+    private static extern int GetPriority(int which, int who);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
+}
