@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Gloopa.Bench;
 
 /// <summary>
-/// The least a Raylib-cs program can do to put the same picture load on the screen: a window of the game's
+/// The least a Raylib-cs program can do to put the same picture load on the screen: a window of the program's
 /// size at 60 frames per second that draws, frame by frame, as many textured sprites (one 64x64 texture) and
 /// text strings (as many characters, one font atlas) as the real program drew in the same frame of its run.
 /// Each sprite covers as much of the window as the program's textured draw of the same rank in that frame (the
@@ -16,8 +16,6 @@ namespace Gloopa.Bench;
 /// </summary>
 internal static unsafe class BareRaylibLoop
 {
-    private const int Width = 540;
-    private const int Height = 960;
     private const int SpriteSize = 64;
     private const int FontSize = 40;
     private const int LongestText = 64;
@@ -27,7 +25,8 @@ internal static unsafe class BareRaylibLoop
     public static string Run(DrawCountProbe counts, DrawRecorder recorded)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "bare Raylib-cs loop");
+        var (width, height) = counts.Window;
+        Raylib.InitWindow(width, height, "bare Raylib-cs loop");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the baseline window could not be opened");
@@ -41,7 +40,7 @@ internal static unsafe class BareRaylibLoop
         var texts = NativeTexts();
         try
         {
-            return Loop(counts, SpriteSizes(counts, recorded), texture, font, texts);
+            return Loop(counts, SpriteSizes(counts, recorded, width, height), texture, font, texts, width, height);
         }
         finally
         {
@@ -58,7 +57,7 @@ internal static unsafe class BareRaylibLoop
         }
     }
 
-    private static string Loop(DrawCountProbe counts, Vector2[][] sizes, Texture2D texture, Font font, sbyte*[] texts)
+    private static string Loop(DrawCountProbe counts, Vector2[][] sizes, Texture2D texture, Font font, sbyte*[] texts, int width, int height)
     {
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var stats = new FrameStats();
@@ -71,8 +70,8 @@ internal static unsafe class BareRaylibLoop
             {
                 // Spread over the window so the sprites overlap about as much as the game's do.
                 var (w, h) = (sprites[i].X, sprites[i].Y);
-                var x = (i * 97) % Math.Max(1, Width - (int)w);
-                var y = (i * 151 + frame * 3) % Math.Max(1, Height - (int)h);
+                var x = (i * 97) % Math.Max(1, width - (int)w);
+                var y = (i * 151 + frame * 3) % Math.Max(1, height - (int)h);
                 Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
             }
             var n = counts.Texts[frame];
@@ -83,7 +82,7 @@ internal static unsafe class BareRaylibLoop
                 {
                     // The frame's characters shared out over its strings, as evenly as whole characters allow.
                     var length = Math.Clamp(characters / n + (i < characters % n ? 1 : 0), 1, LongestText);
-                    Raylib.DrawTextEx(font, texts[length], new Vector2(12, 40 + (i * 53) % (Height - 80)), FontSize, 1, Color.RayWhite);
+                    Raylib.DrawTextEx(font, texts[length], new Vector2(12, 40 + (i * 53) % Math.Max(1, height - 80)), FontSize, 1, Color.RayWhite);
                 }
             }
             // Flushed inside the work, as the program's frame loop does.
@@ -99,7 +98,7 @@ internal static unsafe class BareRaylibLoop
     /// The sizes of each frame's sprites: the <see cref="DrawCountProbe.Sprites"/> count of the frame, each as large
     /// as the program's textured draw of the same rank in its recorded calls (held inside the window), 64x64 past them.
     /// </summary>
-    private static Vector2[][] SpriteSizes(DrawCountProbe counts, DrawRecorder recorded)
+    private static Vector2[][] SpriteSizes(DrawCountProbe counts, DrawRecorder recorded, int width, int height)
     {
         var records = recorded.Records;
         var sizes = new Vector2[counts.Frames][];
@@ -119,7 +118,7 @@ internal static unsafe class BareRaylibLoop
                 if (next < end)
                 {
                     var dest = records[next++].Dest;
-                    size = new Vector2(Math.Clamp(MathF.Abs(dest.Width), 1, Width), Math.Clamp(MathF.Abs(dest.Height), 1, Height));
+                    size = new Vector2(Math.Clamp(MathF.Abs(dest.Width), 1, width), Math.Clamp(MathF.Abs(dest.Height), 1, height));
                 }
                 frameSizes[i] = size;
             }

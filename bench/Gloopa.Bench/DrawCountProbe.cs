@@ -4,6 +4,7 @@ using Gloopa.Engine;
 using Gloopa.Engine.Rendering;
 using Gloopa.Engine.UI;
 using Gloopa.Game.Autopilot;
+using Raylib_cs;
 
 namespace Gloopa.Bench;
 
@@ -38,6 +39,9 @@ internal sealed class DrawCountProbe : IFrameProbe
 
     public int Frames { get; private set; }
 
+    /// <summary>The size of the program's window in its last frame (the baselines open theirs at that size).</summary>
+    public (int Width, int Height) Window { get; private set; }
+
     /// <summary>Records the drawing calls for the replay; its frame ends here, outside the frame's work.</summary>
     public DrawRecorder? Recorder { get; init; }
 
@@ -57,6 +61,7 @@ internal sealed class DrawCountProbe : IFrameProbe
             return;
         }
         Recorder?.EndFrame();
+        Window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _player ??= runtime.Components.FindFirst<Autopilot>();
         if (_player is not null)
         {

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Gloopa.Bench;
 
 /// <summary>
-/// The real program's own drawing, replayed call for call by a bare Raylib-cs loop: the same window, the same
+/// The real program's own drawing, replayed call for call by a bare Raylib-cs loop: a window of the same size, the same
 /// textures (copied from the run), the same fonts (their glyph tables copied, drawn from the copied textures), the same sprites, texts, rectangles, outlines and clips in the same
 /// order, frame by frame, and nothing else. What the program's frame costs above it is the program's own.
 /// </summary>
@@ -13,11 +13,11 @@ internal static unsafe class ReplayLoop
 {
     private static readonly Color Letterbox = new(8, 7, 18, 255);
 
-    public static string Run(DrawRecorder recorded)
+    public static string Run(DrawRecorder recorded, (int Width, int Height) window)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(GameWindow.StartWidth, GameWindow.StartHeight, "replay of the program's drawing");
+        Raylib.InitWindow(window.Width, window.Height, "replay of the program's drawing");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the replay window could not be opened");

@@ -58,10 +58,11 @@ public static class WindowBaselineBench
         var work = probe.WorkLessPlayer!;
         var player = probe.Player!;
         var bare = FrameFigures.Parse(BareRaylibLoop.Run(probe, recorder));
-        var replay = FrameFigures.Parse(ReplayLoop.Run(recorder));
+        var replay = FrameFigures.Parse(ReplayLoop.Run(recorder, probe.Window));
         var sprites = probe.Mean(probe.Sprites);
         var texts = probe.Mean(probe.Texts);
         var characters = probe.Mean(probe.Characters);
+        Console.WriteLine($"windows: {probe.Window.Width}x{probe.Window.Height}, the program's size");
         Console.WriteLine($"drawn per frame: {sprites:F1} sprites (max {probe.Max(probe.Sprites)}), {texts:F1} texts (max {probe.Max(probe.Texts)}), {characters:F1} characters");
         Console.WriteLine($"program: {probe.Summary}");
         Console.WriteLine($"program less the autopilot's own work: work mean {work.Mean:F3} ms, p50 {work.P50:F3} ms, p95 {work.P95:F3} ms; the autopilot mean {player.Mean * 1000:F1} us, p50 {player.P50 * 1000:F1} us");
@@ -78,10 +79,10 @@ public static class WindowBaselineBench
                 Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop drawing the same sprites and texts",
                 $"{bare.WorkMean:F2} ms mean, p50 {bare.WorkP50:F2} ms, p95 {bare.WorkP95:F2} ms",
-                $"one 64x64 texture, one font atlas, the counts of the program's run frame by frame, each sprite the size of the program's textured draw of the same rank; {bare.BytesPerFrame:F0} B/frame", Command),
+                $"a window of the program's size ({probe.Window.Width}x{probe.Window.Height}), one 64x64 texture, one font atlas, the counts of the program's run frame by frame, each sprite the size of the program's textured draw of the same rank; {bare.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: work per frame of a bare Raylib-cs loop replaying the program's own drawing calls",
                 $"{replay.WorkMean:F2} ms mean, p50 {replay.WorkP50:F2} ms, p95 {replay.WorkP95:F2} ms",
-                $"the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, outlines, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, its fonts' glyph tables copied and drawn from the copied textures; {replay.BytesPerFrame:F0} B/frame", Command),
+                $"a window of the program's size, the calls recorded in the program's run above ({recorder.Records.Length / (double)Math.Max(1, recorder.FrameEnds.Count):F0} a frame: sprites, rectangles, texts, outlines, clips; {recorder.SwitchesPerFrame:F1} texture changes a frame), its {recorder.Textures.Count} textures copied, its fonts' glyph tables copied and drawn from the copied textures; {replay.BytesPerFrame:F0} B/frame", Command),
             new BenchRow("window: frame time of the real program at the 60 fps target",
                 $"{game.FrameMean:F2} ms mean, p95 {game.FrameP95:F2} ms",
                 $"max {game.FrameMax:F2} ms; the bare loop {bare.FrameMean:F2} ms mean, max {bare.FrameMax:F2} ms; Xvfb + Mesa software GL", Command),

@@ -13,7 +13,7 @@ public class WindowAtlasPackingTests
         return new EngineTexture(name, width, height, pixels) { Repeat = repeat };
     }
 
-    private static uint At(byte[] rgba, int stride, int x, int y) => BitConverter.ToUInt32(rgba, (y * stride + x) * 4);
+    private static uint At(ReadOnlySpan<byte> rgba, int stride, int x, int y) => BitConverter.ToUInt32(rgba.Slice((y * stride + x) * 4, 4));
 
     [Fact]
     public void Each_picture_lies_whole_in_its_place_ringed_by_its_own_edge_or_its_wrapped_pixels_and_apart_from_every_other()

@@ -205,7 +205,7 @@ internal sealed class FrameLoop
     }
 
     private static bool FillsScreen(Viewport view) =>
-        view.X == 0 && view.Y == 0 && view.Width == Raylib.GetScreenWidth() && view.Height == Raylib.GetScreenHeight();
+        view.X == 0 && view.Y == 0 && view.Width == WindowQueries.ScreenWidth() && view.Height == WindowQueries.ScreenHeight();
 
     private void ApplyTargetFrameRate()
     {

@@ -21,9 +21,11 @@ internal sealed class AtlasPacking
     private const int MaxPictureHeight = 2048;
     private const int WhiteSize = 4;
 
-    private AtlasPacking(byte[] pixels, int width, int height, Rectangle white, List<(EngineTexture, Rectangle, int)> placed)
+    private readonly PixelMemory _pixels;
+
+    private AtlasPacking(PixelMemory pixels, int width, int height, Rectangle white, List<(EngineTexture, Rectangle, int)> placed)
     {
-        Pixels = pixels;
+        _pixels = pixels;
         Width = width;
         Height = height;
         White = white;
@@ -31,20 +33,16 @@ internal sealed class AtlasPacking
     }
 
     /// <summary>RGBA, rows from the top, <see cref="Width"/> by <see cref="Height"/>; empty once <see cref="Uploaded"/>.</summary>
-    public byte[] Pixels { get; private set; }
+    public ReadOnlySpan<byte> Pixels => _pixels.Bytes;
 
     /// <summary>Whether the pixels went to a device texture and were let go (<see cref="LetPixelsGo"/>).</summary>
-    public bool Uploaded { get; private set; }
+    public bool Uploaded => _pixels.IsClosed;
 
     /// <summary>
-    /// Drops this copy of the pixels once the device holds its own: ~10 MB that nothing reads again would
-    /// otherwise stay in the heap for the whole run, and be torn down with the process when it ends.
+    /// Gives this copy of the pixels back once the device holds its own: ~10 MB that nothing reads again would
+    /// otherwise stay in the process for the whole run, and be torn down with it when it ends.
     /// </summary>
-    public void LetPixelsGo()
-    {
-        Pixels = Array.Empty<byte>();
-        Uploaded = true;
-    }
+    public void LetPixelsGo() => _pixels.Dispose();
 
     public int Width { get; }
 
@@ -77,7 +75,8 @@ internal sealed class AtlasPacking
             }
         }
 
-        var pixels = new byte[width * height * 4];
+        var memory = new PixelMemory(width * height * 4);
+        var pixels = memory.Bytes;
         var white = default(Rectangle);
         var placed = new List<(EngineTexture, Rectangle, int)>(slots.Count);
         foreach (var (texture, px, py) in slots)
@@ -91,7 +90,7 @@ internal sealed class AtlasPacking
             CopyPadded(texture, pixels, width, px, py);
             placed.Add((texture, new Rectangle(px, py, texture.Width, texture.Height), texture.Version));
         }
-        return new AtlasPacking(pixels, width, height, white, placed);
+        return new AtlasPacking(memory, width, height, white, placed);
     }
 
     private static List<EngineTexture> Fitting(IEnumerable<EngineTexture> pictures) => pictures
@@ -182,9 +181,9 @@ internal sealed class AtlasPacking
     private readonly record struct Box(int X, int Y, int Width, int Height);
 
     /// <summary>Copies the picture to (x, y) with <see cref="Padding"/> pixels of its edge (or wrapped) around it.</summary>
-    private static void CopyPadded(EngineTexture texture, byte[] atlas, int width, int x, int y)
+    private static void CopyPadded(EngineTexture texture, Span<byte> atlas, int width, int x, int y)
     {
-        var source = texture.Pixels;
+        ReadOnlySpan<byte> source = texture.Pixels;
         var w = texture.Width;
         var h = texture.Height;
         var wrap = texture.Repeat;
@@ -192,24 +191,24 @@ internal sealed class AtlasPacking
         {
             var sy = wrap ? Wrap(dy, h) : Math.Clamp(dy, 0, h - 1);
             var row = ((y + dy) * width + x) * 4;
-            Buffer.BlockCopy(source, sy * w * 4, atlas, row, w * 4);
+            source.Slice(sy * w * 4, w * 4).CopyTo(atlas[row..]);
             for (var p = 1; p <= Padding; p++)
             {
                 var left = wrap ? Wrap(-p, w) : 0;
                 var right = wrap ? Wrap(w - 1 + p, w) : w - 1;
-                Buffer.BlockCopy(source, (sy * w + left) * 4, atlas, row - p * 4, 4);
-                Buffer.BlockCopy(source, (sy * w + right) * 4, atlas, row + (w - 1 + p) * 4, 4);
+                source.Slice((sy * w + left) * 4, 4).CopyTo(atlas[(row - p * 4)..]);
+                source.Slice((sy * w + right) * 4, 4).CopyTo(atlas[(row + (w - 1 + p) * 4)..]);
             }
         }
     }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
-    private static void FillWhite(byte[] atlas, int width, int x, int y, int size)
+    private static void FillWhite(Span<byte> atlas, int width, int x, int y, int size)
     {
         for (var dy = 0; dy < size; dy++)
         {
-            atlas.AsSpan(((y + dy) * width + x) * 4, size * 4).Fill(255);
+            atlas.Slice(((y + dy) * width + x) * 4, size * 4).Fill(255);
         }
     }
 }

@@ -19,7 +19,7 @@ internal sealed class GameWindow : IDisposable
     {
     }
 
-    public Viewport Viewport => Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public Viewport Viewport => Viewport.Fit(WindowQueries.ScreenWidth(), WindowQueries.ScreenHeight());
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -55,9 +55,9 @@ internal sealed class GameWindow : IDisposable
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool IsFocused => WindowQueries.WindowFocused();
 
-    public bool IsMinimised => Raylib.IsWindowMinimized();
+    public bool IsMinimised => WindowQueries.WindowMinimized();
 
     /// <summary>Pixels of the framebuffer per window unit (2 on a doubled display): text is rasterised at that size.</summary>
     public float DpiScale => Math.Max(1f, Raylib.GetWindowScaleDPI().X);

@@ -27,17 +27,17 @@ internal sealed class InputPump
     /// <param name="spaceTaps">Whether the space bar is a jump now; it never presses a panel's control.</param>
     public HostInput Poll(TouchInput input, Viewport view, bool typing, bool spaceTaps)
     {
-        var mouse = view.ToGame(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_spaceHolds)
+        var mouse = view.ToGame(WindowQueries.MousePosition());
+        if (WindowQueries.MouseButtonPressed(MouseButton.Left) && !_spaceHolds)
         {
             _mouseHolds = true;
             input.FingerDown(Finger, mouse);
         }
-        else if (_mouseHolds && Raylib.IsMouseButtonDown(MouseButton.Left))
+        else if (_mouseHolds && WindowQueries.MouseButtonDown(MouseButton.Left))
         {
             input.FingerMoved(Finger, mouse);
         }
-        if (_mouseHolds && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        if (_mouseHolds && !WindowQueries.MouseButtonDown(MouseButton.Left))
         {
             _mouseHolds = false;
             input.FingerUp(Finger, mouse);
@@ -45,20 +45,20 @@ internal sealed class InputPump
 
         // While a name is typed the space bar types a blank; it does not tap.
         var centre = new Vector2(view.Width * 0.5f, view.Height * 0.5f);
-        var spacePressed = !typing && Raylib.IsKeyPressed(KeyboardKey.Space);
+        var spacePressed = !typing && WindowQueries.KeyPressed(KeyboardKey.Space);
         if (spacePressed && spaceTaps && !_mouseHolds)
         {
             _spaceHolds = true;
             input.FingerDown(Finger, centre);
         }
-        if (_spaceHolds && !Raylib.IsKeyDown(KeyboardKey.Space))
+        if (_spaceHolds && !WindowQueries.KeyDown(KeyboardKey.Space))
         {
             _spaceHolds = false;
             input.FingerUp(Finger, centre);
         }
 
         var volume = 0;
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (var c = WindowQueries.CharPressed(); c != 0; c = WindowQueries.CharPressed())
         {
             if (typing)
             {
@@ -73,13 +73,13 @@ internal sealed class InputPump
                 volume++;
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (WindowQueries.KeyPressed(KeyboardKey.Backspace) || WindowQueries.KeyPressedRepeat(KeyboardKey.Backspace))
         {
             input.PressKey(EditKey.Backspace);
         }
         var pressed = spacePressed ? HostKey.Space : HostKey.None;
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var enter = WindowQueries.KeyPressed(KeyboardKey.Enter) || WindowQueries.KeyPressed(KeyboardKey.KpEnter);
+        var alt = WindowQueries.KeyDown(KeyboardKey.LeftAlt) || WindowQueries.KeyDown(KeyboardKey.RightAlt);
         if (enter && alt)
         {
             pressed |= HostKey.AltEnter;
@@ -102,10 +102,10 @@ internal sealed class InputPump
         return new HostInput(pressed, volume);
     }
 
-    private static HostKey Key(KeyboardKey key, HostKey flag) => Raylib.IsKeyPressed(key) ? flag : HostKey.None;
+    private static HostKey Key(KeyboardKey key, HostKey flag) => WindowQueries.KeyPressed(key) ? flag : HostKey.None;
 
     private static HostKey Repeating(KeyboardKey key, HostKey flag) =>
-        Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) ? flag : HostKey.None;
+        WindowQueries.KeyPressed(key) || WindowQueries.KeyPressedRepeat(key) ? flag : HostKey.None;
 
     /// <summary>One-character strings for ASCII, so typing a name allocates nothing per key.</summary>
     private static string[] MakeAscii()

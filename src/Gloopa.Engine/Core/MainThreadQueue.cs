@@ -10,21 +10,30 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
-    public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    // Work posted and not yet taken, counted before it is queued: never less than what the queue holds. Most
+    // frames find nothing, and this one field tells them so without a look into the queue's segments.
+    private int _waiting;
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Interlocked.Increment(ref _waiting);
+        _queue.Enqueue(action);
+    }
 
     public int Pending => _queue.Count;
 
     /// <summary>Runs what was queued before the call; work queued by that work waits for the next frame.</summary>
     internal void Drain(Diagnostics.EngineLog log)
     {
-        // Most frames find nothing: IsEmpty only peeks at the head, where Count takes a snapshot of the segments.
-        if (_queue.IsEmpty)
+        if (Volatile.Read(ref _waiting) == 0)
         {
             return;
         }
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {
+            Interlocked.Decrement(ref _waiting);
             try
             {
                 action();
