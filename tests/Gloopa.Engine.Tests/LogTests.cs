@@ -114,6 +114,34 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_fifo_where_the_log_file_belongs_is_left_alone_instead_of_waiting_for_a_reader()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [LogFile]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var making = Task.Run(() => new EngineLog(LogFile, console: false));
+        var made = making.Wait(TimeSpan.FromSeconds(20));
+        if (!made)
+        {
+            // Let the stuck open go, so the test leaves no thread behind.
+            using var reader = new FileStream(LogFile, FileMode.Open, FileAccess.Read);
+            making.Wait();
+        }
+        using var log = making.Result;
+        log.Info("still here");
+
+        Assert.True(made, "the log waited for a reader of the FIFO");
+        Assert.Null(log.FilePath);
+        Assert.Contains("FIFO", log.FileError);
+        Assert.Equal(1, log.FileLinesLost);
+        Assert.Single(log.Find("still here"));
+    }
+
+    [Fact]
     public void Lines_written_from_several_threads_are_all_kept_and_written()
     {
         using (var log = new EngineLog(LogFile, console: false))

@@ -26,6 +26,7 @@ public class PhysicsStaticChangeTests
         ("carried off by a body added to it", false),
         ("carried off by a body added above it", false),
         ("left standing by its body switched off", true),
+        ("moved out of the path once its body was switched off", false),
     };
 
     /// <summary>Each change among many still statics (found by place) and among none (every shape read).</summary>
@@ -60,7 +61,7 @@ public class PhysicsStaticChangeTests
         var wall = Wall("wall", new Vector2(5, 5), wallSize);
         wall.Transform.SetParent(holder.Transform);
         RigidBody2D? carrier = null;
-        if (change == "left standing by its body switched off")
+        if (change is "left standing by its body switched off" or "moved out of the path once its body was switched off")
         {
             carrier = wall.SceneObject.AddComponent<RigidBody2D>();
             carrier.IsKinematic = true;
@@ -115,6 +116,10 @@ public class PhysicsStaticChangeTests
                 // It would carry the wall away, but it is switched off first.
                 carrier!.Velocity = new Vector2(0, 200);
                 carrier.Enabled = false;
+                break;
+            case "moved out of the path once its body was switched off":
+                carrier!.Enabled = false;
+                wall.Transform.Position = new Vector3(5, 100, 0);
                 break;
         }
         t.Steps(60);

@@ -32,6 +32,11 @@ public sealed class EngineLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            if (Storage.Posix.IsFifo(filePath))
+            {
+                // Opened for writing, a FIFO waits for a reader, for ever when none comes, and the game with it.
+                throw new IOException("it is a FIFO (named pipe), not a file");
+            }
             // The writer's default UTF-8 throws on half of a surrogate pair and then fails on every later line
             // (the bad character stays in its buffer); text cut out of a server answer can end in one, so it
             // is written as a replacement character instead.

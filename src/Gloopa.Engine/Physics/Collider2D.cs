@@ -136,8 +136,7 @@ public abstract class Collider2D : Component
     {
         if (!MoveQueued && WorldSlot >= 0)
         {
-            MoveQueued = true;
-            Runtime.Physics.Moved(this);
+            MoveQueued = Runtime.Physics.Moved(this);
         }
     }
 

@@ -327,6 +327,13 @@ internal sealed class PhysicsSnapshot
         }
     }
 
+    /// <summary>Whether the shape read last for the collider is on a body, so the next step reads it again.</summary>
+    public bool IsOnBody(Collider2D c)
+    {
+        var slot = c.WorldSlot;
+        return slot >= 0 && slot < ShapeCount && ReferenceEquals(Shapes[slot].Collider, c) && !Shapes[slot].IsStatic;
+    }
+
     public bool IsDynamic(in PhysicsShape s) => s.Body >= 0 && States[s.Body].IsDynamic;
 
     public SceneObject? BodyObject(int body) => body >= 0 ? States[body].Body.SceneObject : null;

@@ -55,7 +55,19 @@ public sealed class PhysicsWorld2D
 
     internal void Add(Collider2D collider) => _colliders.Add(collider);
 
-    internal void Moved(Collider2D collider) => _moved.Add(collider);
+    /// <summary>
+    /// Queues the collider to be read again at the next step, unless the last step had it on a body: every step
+    /// reads those again anyway, also the ones whose body has gone since. True when queued.
+    /// </summary>
+    internal bool Moved(Collider2D collider)
+    {
+        if (_snapshot.IsOnBody(collider))
+        {
+            return false;
+        }
+        _moved.Add(collider);
+        return true;
+    }
 
     /// <summary>A collider that leaves forgets its contacts, so it begins anew when it comes back.</summary>
     internal void Remove(Collider2D collider)

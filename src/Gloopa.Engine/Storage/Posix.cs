@@ -62,6 +62,17 @@ internal static class Posix
         };
     }
 
+    /// <summary>Whether <paramref name="path"/> names a FIFO, told without waiting for its writer; false on other systems.</summary>
+    public static bool IsFifo(string path)
+    {
+        if (!IsAvailable)
+        {
+            return false;
+        }
+        using var handle = OpenForReading(Path.GetFullPath(path), out _);
+        return !handle.IsInvalid && KindOf(handle) == FileKind.Fifo;
+    }
+
     /// <summary>
     /// Takes the kernel's exclusive advisory lock on the open file without waiting. False (errno 11) when another
     /// open file holds it. The kernel drops the lock when the last descriptor of the file closes, also when the

@@ -80,10 +80,7 @@ public sealed partial class API_Manager
     {
         try
         {
-            Engine.Log.Info("ggd: " + body);
-            Engine.Log.Info("USER_AGENT: " + USER_AGENT);
-            var text = JsonEscapes.Unescape(body);
-            text = From(text, "tags_regular");
+            var text = ListText(body, "tags_regular");
             text = Before(text, "tags_reward");
             text = BeforeLast(text, "]");
             if (!text.Contains('{', StringComparison.Ordinal))
@@ -109,10 +106,7 @@ public sealed partial class API_Manager
         var answered = false;
         try
         {
-            Engine.Log.Info("ggd: " + body);
-            Engine.Log.Info("USER_AGENT: " + USER_AGENT);
-            var text = JsonEscapes.Unescape(body);
-            text = From(text, "tags_reward");
+            var text = ListText(body, "tags_reward");
             text = BeforeLast(text, "]");
             if (!text.Contains('{', StringComparison.Ordinal))
             {
@@ -155,6 +149,14 @@ public sealed partial class API_Manager
             tags.Add(piece.Substring(at, piece.Length - at - 2));
         }
         return tags;
+    }
+
+    /// <summary>Logs the answer and the user agent, then gives the answer's text from <paramref name="key"/> on, escapes resolved.</summary>
+    private static string ListText(string body, string key)
+    {
+        Engine.Log.Info("ggd: " + body);
+        Engine.Log.Info("USER_AGENT: " + USER_AGENT);
+        return From(JsonEscapes.Unescape(body), key);
     }
 
     private static string From(string text, string key)
