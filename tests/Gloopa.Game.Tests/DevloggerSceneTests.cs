@@ -116,6 +116,16 @@ public sealed class DevloggerSceneTests
         Assert.True(t.Runtime.Ui.Keyboard.Cancel());
         Assert.False(logger.msg.SceneObject.ActiveInHierarchy);
         Assert.Equal("Open Log", logger.buttonText.Text);
+
+        // Lines written while the panel is hidden are there when it is shown again.
+        t.Steps(3);
+        t.Runtime.Log.Info("while hidden");
+        t.Steps(3);
+        Press(t, toggle);
+        t.Step();
+        lines = logger.msg.Text.Split('\n');
+        Assert.Contains("while hidden", lines);
+        Assert.Equal("ui: panel DevLogText shown", lines[^1]);
     }
 
     private static UiText? FindText(Gloopa.Engine.Core.Transform root, string content)

@@ -46,6 +46,8 @@ public sealed class DevLogFeed : Component
     {
         if (Panel is null || !Panel.ActiveInHierarchy)
         {
+            // Nothing to refresh until the panel is shown again, which switches the hook back on (PanelShown).
+            CallsOnFrame = false;
             return;
         }
         lock (_lines)
@@ -66,6 +68,20 @@ public sealed class DevLogFeed : Component
             }
         }
         Devlogger.Log(_text.ToString(), false);
+    }
+
+    /// <summary>Put on the panel: tells the feed each time the panel is shown.</summary>
+    public sealed class PanelShown : Component
+    {
+        public DevLogFeed? Feed;
+
+        protected override void OnEnabled()
+        {
+            if (Feed is not null)
+            {
+                Feed.CallsOnFrame = true;
+            }
+        }
     }
 
     private void Keep(LogLine line)

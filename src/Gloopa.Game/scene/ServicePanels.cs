@@ -91,6 +91,7 @@ public static class ServicePanels
         SceneUi.Text(titleBar, "DevLogTitle", "DEVELOPER LOG", Centre, Vector2.Zero, 20, SceneUi.TextColor);
         var feed = root.AddComponent<DevLogFeed>();
         feed.Panel = panel;
+        panel.AddComponent(new DevLogFeed.PanelShown { Feed = feed });
         panel.SetActive(false);
 
         // The toggle is a developer's tool: players never see it.
