@@ -40,6 +40,48 @@ public class PhysicsAllocationTests
         Assert.Equal(3, physics.ContactCount);
     }
 
+    /// <summary>
+    /// Walls moved between steps are queued to be read again; a step after more of them moved than between any
+    /// two steps before (the game moves its wall segments a few at a time) still allocates nothing.
+    /// </summary>
+    [Fact]
+    public void A_step_after_more_walls_moved_than_ever_before_allocates_nothing()
+    {
+        using var t = new TestRuntime();
+        var walls = new List<Core.Transform>();
+        for (var i = 0; i < 30; i++)
+        {
+            // Made as the game's scene builders make them: the shape is set before the collider joins.
+            var obj = new Core.SceneObject("Wall" + i);
+            obj.Transform.Position = new Vector3(i % 2 == 0 ? -3 : 3, i * 2, 0);
+            obj.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 2) });
+            walls.Add(obj.Transform);
+        }
+        Body("player", Vector2.Zero, Vector2.Zero, circle: true);
+        var physics = t.Runtime.Physics;
+        void StepMoving(int count, int step)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                walls[(step + k) % walls.Count].Position += new Vector3(0, 0.001f, 0);
+            }
+            physics.Step(1f / 60f);
+        }
+        for (var i = 0; i < 120; i++)
+        {
+            StepMoving(4, i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            StepMoving(i < 30 ? 4 : 12, i);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Contacts_of_pairs_that_never_touched_before_allocate_nothing()
     {

@@ -23,8 +23,9 @@ public sealed class PhysicsWorld2D
 
     // What changed since the last step: colliders that say their shape may have moved, and slots left empty by
     // colliders that went. The snapshot reads every slot anew only the first time and after the slots were
-    // renumbered.
-    private readonly List<Collider2D> _moved = new();
+    // renumbered. Only statics are queued, a few a step in the game; the queue is made with room for many, so
+    // the first step after more of them moved than ever before does not grow it.
+    private readonly List<Collider2D> _moved = new(64);
     private readonly List<int> _vacated = new();
     private bool _rebuild = true;
     private int _takenCompactions;
