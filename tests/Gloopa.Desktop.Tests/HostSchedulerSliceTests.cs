@@ -7,18 +7,23 @@ namespace Gloopa.Desktop.Tests;
 public class HostSchedulerSliceTests
 {
     [Fact]
-    public void The_slice_keeps_the_threads_nice_value()
+    public void The_slice_keeps_the_threads_nice_value_and_is_not_inherited()
     {
         int niced = -1, niceAfter = 0;
-        ulong? slice = null;
+        ulong? slice = null, before = null, started = null;
         var applied = false;
         var thread = new Thread(() =>
         {
             // A player who started the game with nice keeps it: only the slice may change.
             niced = SetPriority(0, Gettid(), 7);
+            before = SchedulerSlice.Current();
             applied = SchedulerSlice.Apply();
             niceAfter = GetPriority(0, Gettid());
             slice = SchedulerSlice.Current();
+            // A thread this one starts (as the frame loop's starts a decoder's reader) keeps the default.
+            var child = new Thread(() => started = SchedulerSlice.Current());
+            child.Start();
+            child.Join();
         });
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
@@ -31,6 +36,7 @@ public class HostSchedulerSliceTests
             // Kernels from 6.12 on take the request and report it back.
             Assert.True(applied);
             Assert.Equal(SchedulerSlice.Nanoseconds, slice);
+            Assert.Equal(before, started);
         }
     }
 

@@ -91,6 +91,17 @@ public class ParticleEffectTests
         var order = new List<ParticleEffect>();
         t.Runtime.Rendering.GetEffectOrder(order);
         Assert.Equal(new[] { fx, second }, order);
+
+        // Once every burst is over the frames pass the effects by; switching one off and on bursts it again.
+        t.Steps(60);
+        Assert.True(fx.IsDone && second.IsDone);
+        first.SetActive(false);
+        t.Steps(3);
+        first.SetActive(true);
+        t.Step();
+        Assert.Equal(8, fx.LiveCount);
+        t.Step();
+        Assert.True(fx.Particles[0].Age > 0f);
     }
 
     [Fact]

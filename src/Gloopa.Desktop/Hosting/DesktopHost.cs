@@ -257,6 +257,9 @@ internal sealed class DesktopHost
         {
             runtime.Log.Notice("quit");
             stopping ??= services?.BeginStop();
+            // The ffmpeg kept waiting for the next ad is killed and waited for beside the engine's close rather than
+            // after it: its exit takes longer than the rest of that close.
+            var standbyStopped = Task.Run(() => (runtime.Video.Decoder as FfmpegVideoDecoder)?.Dispose());
             // The engine closes (sound device, video, log) on a worker while this thread closes the window: no game
             // code runs any more, and neither touches what the other closes. The window goes at once, so the game is
             // gone for the player.
@@ -267,6 +270,7 @@ internal sealed class DesktopHost
                 services?.WaitSettled(StopPatience);
                 services?.Poll(runtime.Log);
                 runtime.Dispose();
+                standbyStopped.GetAwaiter().GetResult();
                 FfmpegVideoDecoder.StopAll();
             });
             window.Dispose();

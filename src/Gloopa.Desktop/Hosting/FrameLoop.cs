@@ -67,6 +67,7 @@ internal sealed class FrameLoop
     public void Run()
     {
         // The loop's thread wakes for every frame: on a busy machine it should not wait for a core behind others.
+        var slice = SchedulerSlice.Current();
         SchedulerSlice.Apply();
         var rasterising = Fonts ?? FontSet.RasteriseAsync();
         // Disposed after the cache and the fonts, which draw from it.
@@ -179,6 +180,11 @@ internal sealed class FrameLoop
             {
                 break;
             }
+        }
+        if (slice is { } given)
+        {
+            // What the thread does after the loop is no frame's business.
+            SchedulerSlice.Apply(given);
         }
         RememberPlacement();
         _runtime.Log.Notice(_stats.Summary());

@@ -8,7 +8,7 @@ namespace Gloopa.Desktop.Hosting;
 /// from that wait can be kept from a core behind the slices of others, and its frame comes out milliseconds late.
 /// With a short slice it runs as soon as it wakes. It is a request about latency, not a priority: the thread's
 /// share of the processor, its nice value and its policy stay as they were, and no privilege is needed. Kernels
-/// before 6.12 ignore the slice.
+/// before 6.12 ignore the slice. It is the calling thread's alone: what it starts later does not inherit it.
 /// </summary>
 internal static unsafe partial class SchedulerSlice
 {
@@ -18,7 +18,13 @@ internal static unsafe partial class SchedulerSlice
     private const int PolicyOther = 0;
     private const int PolicyBatch = 3;
 
-    /// <summary>Gives the calling thread a slice of <paramref name="nanoseconds"/>; false where it cannot be asked for.</summary>
+    /// <summary>Threads and processes the thread starts afterwards (decoders, their readers) get the default slice.</summary>
+    private const ulong ResetOnFork = 1;
+
+    /// <summary>
+    /// Gives the calling thread a slice of <paramref name="nanoseconds"/> (0: the kernel's default again); false where
+    /// it cannot be asked for.
+    /// </summary>
     public static bool Apply(ulong nanoseconds = Nanoseconds)
     {
         if (!OperatingSystem.IsLinux() || Numbers() is not { } numbers)
@@ -32,12 +38,12 @@ internal static unsafe partial class SchedulerSlice
         }
         // Everything else as the thread has it (policy, nice); only the slice changes.
         attributes.Size = (uint)sizeof(Attributes);
-        attributes.Flags = 0;
+        attributes.Flags = ResetOnFork;
         attributes.Runtime = nanoseconds;
         return Syscall(numbers.Set, 0, (nint)(&attributes), 0, 0) == 0;
     }
 
-    /// <summary>The calling thread's slice as the kernel reports it (0: the default), or null where it cannot be read.</summary>
+    /// <summary>The calling thread's slice in nanoseconds as the kernel reports it (its default when none was asked for), or null where it cannot be read.</summary>
     public static ulong? Current()
     {
         if (!OperatingSystem.IsLinux() || Numbers() is not { } numbers)

@@ -51,7 +51,14 @@ public sealed class ParticleEffect : Component
     public bool IsDone => !_pending && !_running;
 
     /// <summary>Starts the burst again at the end of this frame.</summary>
-    public void Play() => _pending = true;
+    public void Play()
+    {
+        _pending = true;
+        if (WorldSlot >= 0)
+        {
+            Runtime.Rendering.EffectStarted();
+        }
+    }
 
     /// <summary>Makes the particle buffer now (for <see cref="Count"/> particles), so the first burst allocates nothing.</summary>
     public void Prepare()
@@ -67,6 +74,7 @@ public sealed class ParticleEffect : Component
     {
         _pending = true;
         Runtime.Rendering.Add(this);
+        Runtime.Rendering.EffectStarted();
     }
 
     protected internal override void OnDisabled()

@@ -36,6 +36,7 @@ public sealed class RenderWorld
     // hold until the slots are renumbered or a texture changes size; then every renderer is read again.
     private RendererView[] _views = new RendererView[64];
     private readonly List<ParticleEffect> _finished = new();
+    private bool _effectsBusy;
 
     internal RenderWorld(GameRuntime runtime)
     {
@@ -115,6 +116,9 @@ public sealed class RenderWorld
 
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(ParticleEffect e) => _effects.Add(e);
+
+    /// <summary>An effect in the world was told to burst: the next frames move the effects on.</summary>
+    internal void EffectStarted() => _effectsBusy = true;
     internal void Remove(ParticleEffect e) => _effects.Remove(e);
 
     internal void Add(SpriteRenderer r)
@@ -154,6 +158,13 @@ public sealed class RenderWorld
 
     private void AdvanceEffects(float dt)
     {
+        // Once every burst is over, an effect waits for Play or for being switched on: the frames until then
+        // need not visit the effects left standing.
+        if (!_effectsBusy)
+        {
+            return;
+        }
+        var busy = false;
         var effects = _effects.Compact();
         for (var i = 0; i < effects.Count; i++)
         {
@@ -162,7 +173,9 @@ public sealed class RenderWorld
             {
                 _finished.Add(e);
             }
+            busy |= !e.IsDone;
         }
+        _effectsBusy = busy;
         // Destroying switches the effect off, which takes it out of the list walked above (after the walk).
         for (var i = 0; i < _finished.Count; i++)
         {
