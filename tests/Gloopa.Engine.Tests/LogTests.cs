@@ -64,6 +64,34 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_grown_past_its_bound_becomes_the_previous_log_and_a_new_one_begins()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        var previous = LogFile + ".1";
+        File.WriteAllText(previous, "the log before that\n");
+        var old = new string('x', EngineLog.FileBound) + "\nlast old line\n";
+        File.WriteAllText(LogFile, old);
+
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("new start");
+        }
+
+        Assert.Equal(old, File.ReadAllText(previous));
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Single(lines);
+        Assert.EndsWith(" new start", lines[0]);
+
+        // Under the bound the log goes on where it was.
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("next start");
+        }
+        Assert.Equal(2, File.ReadAllLines(LogFile).Length);
+        Assert.Equal(old, File.ReadAllText(previous));
+    }
+
+    [Fact]
     public void An_exception_is_an_error_line_with_its_type_message_and_stack_trace()
     {
         using var log = new EngineLog(null, console: false);
