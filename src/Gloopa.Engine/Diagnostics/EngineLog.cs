@@ -150,7 +150,7 @@ public sealed class EngineLog : IDisposable
                 ErrorCount++;
             }
         }
-        var text = level == LogLevel.Error ? "[error] " + line.Text : line.Text;
+        var text = LogText.Printable(level == LogLevel.Error ? "[error] " + line.Text : line.Text);
         if (_console)
         {
             WriteConsole(level, text, notable);
