@@ -133,7 +133,7 @@ public static class GameSceneBench
             var game = runtime.Components.FindFirst<GameManager>();
             var pointsBefore = game?.GetPoint() ?? 0;
             var flyingBefore = IsFlying();
-            var answers = runtime.MainThread.Pending;
+            var ran = runtime.MainThread.Ran;
             var activeBefore = game?.GetCount() ?? 0;
             var routinesBefore = runtime.Routines.LiveCount;
             var contactsBefore = runtime.Physics.ContactCount;
@@ -170,7 +170,7 @@ public static class GameSceneBench
                 r.Points += Math.Max(0, pointsAfter - pointsBefore);
                 r.Scoring.Add(nanos, bytes);
             }
-            else if (answers > 0)
+            else if (runtime.MainThread.Ran != ran)
             {
                 r.Network.Add(nanos, bytes);
             }

@@ -115,6 +115,14 @@ internal sealed class HostGameProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    /// <summary>Sends a signal to the process started: in a window, the virtual screen's script around the game.</summary>
+    public void SignalStarted(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, _process.Id.ToString()]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>The exit code and the whole output, or (-1, output) when it had not ended within <paramref name="timeout"/>.</summary>
     public (int Exit, string Output) WaitForExit(TimeSpan timeout)
     {

@@ -56,4 +56,18 @@ public class HostOrderlyStopTests
         Assert.DoesNotContain("not written to", output, StringComparison.Ordinal);
         Assert.Contains("services: local services on", File.ReadAllText(Path.Combine(folder.Path, "gloopa.log")), StringComparison.Ordinal);
     }
+
+    [WindowVirtualScreenFact]
+    public void AStartWhoseLogFileCannotBeOpenedSaysSoInItsFirstLine()
+    {
+        using var folder = new HostTestFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "gloopa.log"));
+        using var game = HostGameProcess.InWindow("--frames", "3", "--no-services", "--data-dir", folder.Path);
+
+        var (exit, output) = game.WaitForExit(Patience);
+
+        Assert.True(exit == 0, $"the program ended with {exit}:\n{output}");
+        var started = output.Split('\n').Single(l => l.Contains(": started, data folder ", StringComparison.Ordinal));
+        Assert.Contains($"log file (none: {Path.Combine(folder.Path, "gloopa.log")} cannot be opened: ", started, StringComparison.Ordinal);
+    }
 }

@@ -8,14 +8,22 @@ public class HostSignalTests
     [WindowVirtualScreenTheory]
     [InlineData("INT")]
     [InlineData("TERM")]
-    public void AStopSignalEndsTheGameInOrder(string signal)
+    public void AStopSignalEndsTheGameInOrder(string signal) => EndsInOrder(signal, game => game.Signal(signal));
+
+    /// <summary>What `kill` of ./play's pid does on a machine without a display: the screen's script passes it on.</summary>
+    [WindowVirtualScreenTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void AStopSignalToTheVirtualScreenEndsTheGameInOrder(string signal) => EndsInOrder(signal, game => game.SignalStarted(signal));
+
+    private static void EndsInOrder(string signal, Action<HostGameProcess> send)
     {
         using var folder = new HostTestFolder();
         // The embedded services run too, so their stop is part of the orderly end.
         using var game = HostGameProcess.InWindow("--data-dir", folder.Path);
         Assert.True(game.WaitForLine("first frame drawn", Patience), "the game did not start:\n" + game.Output);
 
-        game.Signal(signal);
+        send(game);
         var (exit, output) = game.WaitForExit(Patience);
 
         Assert.True(exit == 0, $"SIG{signal} ended the game with {exit}:\n{output}");

@@ -64,6 +64,62 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_grown_past_its_bound_becomes_the_previous_log_and_a_new_one_begins()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        var previous = LogFile + ".1";
+        File.WriteAllText(previous, "the log before that\n");
+        var old = new string('x', EngineLog.FileBound) + "\nlast old line\n";
+        File.WriteAllText(LogFile, old);
+
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("new start");
+        }
+
+        Assert.Equal(old, File.ReadAllText(previous));
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Single(lines);
+        Assert.EndsWith(" new start", lines[0]);
+
+        // Under the bound the log goes on where it was.
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("next start");
+        }
+        Assert.Equal(2, File.ReadAllLines(LogFile).Length);
+        Assert.Equal(old, File.ReadAllText(previous));
+    }
+
+    [Fact]
+    public void Outside_text_in_a_line_can_neither_forge_a_line_of_its_own_nor_reach_the_terminal_as_an_escape()
+    {
+        var answer = "ok\r\n2026-12-24 00:00:00.000 [error] forged\n\u001b[2Jcleared\u0007 tab\tkept";
+        using (var log = new EngineLog(LogFile, console: false))
+        {
+            log.Info("ggd: " + answer);
+            log.Info("next");
+        }
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(4, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ggd: ok$", lines[0]);
+        Assert.Equal("\t2026-12-24 00:00:00.000 [error] forged", lines[1]);
+        Assert.Equal("\t\\u001B[2Jcleared\\u0007 tab\tkept", lines[2]);
+        Assert.EndsWith(" next", lines[3]);
+        Assert.DoesNotContain('\u001b', File.ReadAllText(LogFile));
+    }
+
+    [Fact]
+    public void The_kept_lines_hold_outside_text_as_it_came()
+    {
+        using var log = new EngineLog(LogFile, console: false);
+        log.Info("ggd: a\nb\u001b");
+
+        Assert.Equal("ggd: a\nb\u001b", Assert.Single(log.Recent).Text);
+    }
+
+    [Fact]
     public void An_exception_is_an_error_line_with_its_type_message_and_stack_trace()
     {
         using var log = new EngineLog(null, console: false);

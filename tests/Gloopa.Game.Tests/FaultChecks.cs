@@ -6,8 +6,12 @@ namespace Gloopa.Game.Tests;
 /// <summary>What every fault test checks of the game once the fault has done its worst.</summary>
 internal static partial class FaultChecks
 {
-    /// <summary>A frame that took this long would be a hang, not a slow frame; timings proper are the benchmarks' business.</summary>
-    public const double StepSanityMilliseconds = 250;
+    /// <summary>
+    /// A frame that took this long would be a hang, not a slow frame; timings proper are the benchmarks' business.
+    /// Half the shortest delay a fault server holds an answer (2 s), so a frame waiting on one is caught, and far
+    /// above what a loaded machine's preemption and collections make of a frame (up to ~260 ms seen).
+    /// </summary>
+    public const double StepSanityMilliseconds = 1000;
 
     /// <summary>The longest an ad may hold the game at time scale 0 when its media does not play: start wait, stall wait, slack.</summary>
     public const double FrozenBoundSeconds = AdTimeouts.MediaStartSeconds + AdTimeouts.MediaStallSeconds + 2;

@@ -119,7 +119,8 @@ public class FrameAllocationTests
         var game = runtime.Components.FindFirst<GameManager>();
         var pointsBefore = game?.GetPoint() ?? 0;
         var flyingBefore = IsFlying();
-        var answers = runtime.MainThread.Pending;
+        // Counted after the step too: an answer can arrive between this line and the frame's drain.
+        var ran = runtime.MainThread.Ran;
         var loads = runtime.Scenes.LoadCount;
         clock.Advance(Frame);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -147,7 +148,7 @@ public class FrameAllocationTests
         {
             counts.Add("scoring", bytes);
         }
-        else if (answers == 0 && flyingBefore && IsFlying())
+        else if (runtime.MainThread.Ran == ran && flyingBefore && IsFlying())
         {
             counts.Add("flying", bytes);
         }

@@ -5,6 +5,7 @@ using Gloopa.Desktop.Sound;
 using Gloopa.Desktop.Video;
 using Gloopa.Desktop.Window;
 using Gloopa.Engine;
+using Gloopa.Engine.Diagnostics;
 using Gloopa.Engine.Storage;
 using Gloopa.Engine.Timing;
 using Gloopa.Game;
@@ -86,6 +87,8 @@ internal sealed class DesktopHost
     }
 
     private static string InUseLine(string? dataFolder) => $"another Gloopa is using {dataFolder}";
+
+    private static string LogFileName(EngineLog log) => log.FilePath ?? (log.FileError is { } why ? $"(none: {why})" : "(none)");
 
     /// <summary>The data folder as the start found it; <see cref="Started"/> is null when another copy holds it.</summary>
     private sealed record Begun(string? DataFolder, string? FolderProblem, DataFolderLock? FolderLock, Started? Started);
@@ -202,7 +205,7 @@ internal sealed class DesktopHost
         var screenshotFailed = false;
         try
         {
-            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {(dataFolder is null ? "(none)" : Path.Combine(dataFolder, "gloopa.log"))}");
+            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {LogFileName(runtime.Log)}");
             appHost.Log = runtime.Log.Info;
             if (folderProblem is not null)
             {

@@ -23,6 +23,9 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
+    /// <summary>How many pieces of work the frames have run so far: a frame that moved it handled an answer.</summary>
+    public long Ran { get; private set; }
+
     /// <summary>Runs what was queued before the call; work queued by that work waits for the next frame.</summary>
     internal void Drain(Diagnostics.EngineLog log)
     {
@@ -34,6 +37,7 @@ public sealed class MainThreadQueue
         for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {
             Interlocked.Decrement(ref _waiting);
+            Ran++;
             try
             {
                 action();

@@ -16,6 +16,9 @@ public sealed class EngineLog : IDisposable
 {
     public const int KeptLines = 2000;
 
+    /// <summary>A log file found larger than this when the log opens becomes the previous log (".1"), so it never grows without end.</summary>
+    public const int FileBound = 1 << 20;
+
     private readonly Queue<LogLine> _recent = new();
     private readonly StreamWriter? _file;
     private readonly bool _console;
@@ -37,6 +40,7 @@ public sealed class EngineLog : IDisposable
                 // Opened for writing, a FIFO waits for a reader, for ever when none comes, and the game with it.
                 throw new IOException("it is a FIFO (named pipe), not a file");
             }
+            KeepBounded(filePath);
             // The writer's default UTF-8 throws on half of a surrogate pair and then fails on every later line
             // (the bad character stays in its buffer); text cut out of a server answer can end in one, so it
             // is written as a replacement character instead.
@@ -51,6 +55,21 @@ public sealed class EngineLog : IDisposable
             // Every line then misses the file; the program says so once, when it ends.
             _fileMissing = true;
             FileError = $"{filePath} cannot be opened: {e.Message}";
+        }
+    }
+
+    /// <summary>Moves a log that reached <see cref="FileBound"/> over the previous one; where that fails, the log goes on growing.</summary>
+    private static void KeepBounded(string filePath)
+    {
+        try
+        {
+            if (new FileInfo(filePath) is { Exists: true, Length: >= FileBound })
+            {
+                File.Move(filePath, filePath + ".1", overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -131,7 +150,7 @@ public sealed class EngineLog : IDisposable
                 ErrorCount++;
             }
         }
-        var text = level == LogLevel.Error ? "[error] " + line.Text : line.Text;
+        var text = LogText.Printable(level == LogLevel.Error ? "[error] " + line.Text : line.Text);
         if (_console)
         {
             WriteConsole(level, text, notable);
