@@ -10,11 +10,13 @@ public class HostSignalTests
     [InlineData("TERM")]
     public void AStopSignalEndsTheGameInOrder(string signal) => EndsInOrder(signal, game => game.Signal(signal));
 
-    /// <summary>What `kill` of ./play's pid does on a machine without a display: the screen's script passes it on.</summary>
-    [WindowVirtualScreenTheory]
-    [InlineData("TERM")]
-    [InlineData("HUP")]
-    public void AStopSignalToTheVirtualScreenEndsTheGameInOrder(string signal) => EndsInOrder(signal, game => game.SignalStarted(signal));
+    /// <summary>
+    /// What `kill` of ./play's pid does on a machine without a display: the screen's script passes it on. (Its HUP
+    /// is passed on too, but not tested: a test run started under nohup would have the script ignore HUP, and a
+    /// shell cannot trap a signal ignored when it starts.)
+    /// </summary>
+    [WindowVirtualScreenFact]
+    public void ATerminationSignalToTheVirtualScreenEndsTheGameInOrder() => EndsInOrder("TERM", game => game.SignalStarted("TERM"));
 
     private static void EndsInOrder(string signal, Action<HostGameProcess> send)
     {
