@@ -321,7 +321,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
             running = _process;
         }
         _cancel.Cancel();
-        _frames?.Wake();
         running?.Kill();
         _standby?.Dispose();
         _sound?.Stop();
@@ -379,7 +378,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return;
         }
         var frameBytes = VideoFrameSize.Bytes(VideoFrameFormat.I420, header.Width, header.Height);
-        var frames = new FrameQueue(frameBytes, Math.Clamp(MaxQueueBytes / frameBytes, 3, 8));
+        var frames = new FrameQueue(frameBytes, Math.Clamp(MaxQueueBytes / frameBytes, 3, 8), _cancel.Token);
         var sound = header.AudioStream >= 0 ? new PcmFeed() : null;
         _frames = frames;
         _sound = sound;
@@ -402,7 +401,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                     process.Kill();
                     return;
                 }
-                var pixels = frames.RentFree(_cancel.Token);
+                var pixels = frames.RentFree();
                 if (pixels is null)
                 {
                     return;

@@ -10,16 +10,20 @@ internal sealed class FrameQueue
     private readonly object _gate = new();
     private readonly Queue<byte[]> _free;
     private readonly Queue<(long Index, byte[] Pixels)> _ready;
+    private readonly CancellationToken _cancel;
 
-    public FrameQueue(int frameBytes, int depth)
+    /// <summary>A queue of <paramref name="depth"/> buffers; cancelling <paramref name="cancel"/> ends the decoder's wait for one.</summary>
+    public FrameQueue(int frameBytes, int depth, CancellationToken cancel)
     {
         FrameBytes = frameBytes;
+        _cancel = cancel;
         _free = new Queue<byte[]>(depth);
         _ready = new Queue<(long, byte[])>(depth);
         for (var i = 0; i < depth; i++)
         {
             _free.Enqueue(new byte[frameBytes]);
         }
+        cancel.Register(static queue => ((FrameQueue)queue!).WakeWaiter(), this);
     }
 
     public int FrameBytes { get; }
@@ -36,24 +40,22 @@ internal sealed class FrameQueue
     }
 
     /// <summary>
-    /// Decoding thread: an empty buffer, waiting while none is free; null once cancelled (the canceller then calls
-    /// <see cref="Wake"/>). The wait blocks at once: while playing it is one wait a frame, which a semaphore's
-    /// spinning before it blocks would turn into busy time.
+    /// Decoding thread: an empty buffer, waiting while none is free; null once cancelled. The wait blocks at once:
+    /// while playing it is one wait a frame, which a semaphore's spinning before it blocks would turn into busy time.
     /// </summary>
-    public byte[]? RentFree(CancellationToken cancel)
+    public byte[]? RentFree()
     {
         lock (_gate)
         {
-            while (!cancel.IsCancellationRequested && _free.Count == 0)
+            while (!_cancel.IsCancellationRequested && _free.Count == 0)
             {
                 Monitor.Wait(_gate);
             }
-            return cancel.IsCancellationRequested ? null : _free.Dequeue();
+            return _cancel.IsCancellationRequested ? null : _free.Dequeue();
         }
     }
 
-    /// <summary>Lets a decoding thread waiting in <see cref="RentFree"/> see that it was cancelled.</summary>
-    public void Wake()
+    private void WakeWaiter()
     {
         lock (_gate)
         {
