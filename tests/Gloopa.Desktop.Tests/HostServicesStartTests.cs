@@ -58,7 +58,11 @@ public class HostServicesStartTests
         Assert.Equal(services.BaseUrl, plan.Config.BackendBaseUrl);
         var early = http.GetAsync(services.ProbeUrl);
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => early);
+        // The connection waiting in the backlog is reset when the socket closes. The client reports that as a
+        // failed request, or, when the reset lands between its connect and its look at the peer's address, as the
+        // socket's own error; a timeout would mean the request hung.
+        var refused = await Record.ExceptionAsync(() => early);
+        Assert.True(refused is HttpRequestException or SocketException, $"the waiting request ended with {refused?.GetType().Name ?? "an answer"}");
         Assert.True(SpinWait.SpinUntil(() => services.Settled, Patience), "the start never ended");
         services.Poll(log);
         services.Poll(log);
