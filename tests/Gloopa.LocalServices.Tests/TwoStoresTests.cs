@@ -76,6 +76,35 @@ public sealed class TwoStoresTests
         Assert.Equal(1, versions);
     }
 
+    /// <summary>The owner migrates once; the instances then log in as an account that may only read and write the rows.</summary>
+    [Fact]
+    public async Task PostgresAccountWithoutTheRightToCreateTablesServesADatabaseMigratedBefore()
+    {
+        var place = await ServicesPlace.NewAsync(Store.Postgres);
+        await using (await LocalServicesHost.StartAsync(place.Options()))
+        {
+        }
+
+        var account = "player_rows_" + Guid.NewGuid().ToString("N")[..8];
+        await using (var owner = new NpgsqlConnection(place.Database))
+        {
+            await owner.OpenAsync();
+            await using var grant = new NpgsqlCommand($"""
+                CREATE ROLE {account} LOGIN PASSWORD '{account}';
+                GRANT SELECT, INSERT, UPDATE ON scores, devices, schema_version TO {account};
+                """, owner);
+            await grant.ExecuteNonQueryAsync();
+        }
+
+        var rowsOnly = new NpgsqlConnectionStringBuilder(place.Database) { Username = account, Password = account }.ToString();
+        await using var services = await RunningServices.StartAsync(Store.Postgres,
+            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, Database = rowsOnly, ScoreUploadsPerMinute = 0 }, place);
+        using var saved = await services.SaveScoreAsync("Least", "5");
+
+        Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+        Assert.Equal("[{\"player\":\"Least\",\"score\":5}]", await services.TopScoresAsync());
+    }
+
     [Theory]
     [InlineData(Store.Sqlite)]
     [InlineData(Store.Postgres)]

@@ -48,6 +48,10 @@ internal sealed class PostgresDatabase : ServicesDatabase
 
     protected override IReadOnlyList<string> SchemaSteps => Steps;
 
+    /// <summary>Looked up on the search path, where an unqualified CREATE TABLE would put it.</summary>
+    protected override string VersionTableCountQuery =>
+        "SELECT CASE WHEN to_regclass('schema_version') IS NULL THEN 0 ELSE 1 END";
+
     /// <summary>A --database value is a PostgreSQL connection string when it names a host: Host=...;Database=...</summary>
     public static bool IsConnectionString(string value)
     {
