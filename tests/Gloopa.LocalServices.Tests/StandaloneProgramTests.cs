@@ -73,7 +73,10 @@ public sealed class StandaloneProgramTests
 
         var run = await RunAsync(async program =>
         {
-            await using var waiting = new NpgsqlCommand("SELECT COUNT(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted", other);
+            await using var waiting = new NpgsqlCommand("""
+                SELECT COUNT(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted
+                    AND database = (SELECT oid FROM pg_database WHERE datname = current_database())
+                """, other);
             var deadline = Stopwatch.StartNew();
             while ((long)(await waiting.ExecuteScalarAsync())! == 0)
             {
