@@ -104,7 +104,7 @@ public sealed class StorageFailureTests
 
     /// <summary>A value naming a host is a connection string; one that does not parse must not become a SQLite file of that name.</summary>
     [Theory]
-    [InlineData("Host=127.0.0.1;Port=abc;Database=d")]
+    [InlineData("Host=127.0.0.1;Port=abc;Database=d;Password=secret-word")]
     [InlineData("Host=127.0.0.1;Timeout=-1;Database=d")]
     [InlineData("host = 127.0.0.1;SSL Mode=bogus")]
     [InlineData("Server=127.0.0.1;Port=5432;Databse=d")]
@@ -120,6 +120,7 @@ public sealed class StorageFailureTests
         }));
 
         AssertOneLine(error.Message, "PostgreSQL connection string");
+        Assert.DoesNotContain("secret-word", error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(connectionString), "a SQLite file named after the connection string was made");
     }
 
