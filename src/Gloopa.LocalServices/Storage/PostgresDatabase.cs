@@ -11,7 +11,7 @@ namespace Gloopa.LocalServices.Storage;
 internal sealed class PostgresDatabase : ServicesDatabase
 {
     /// <summary>Any fixed number; every instance takes the same lock, so only one migrates at a time.</summary>
-    private const long MigrationLock = 0x676c6f6f7061;
+    internal const long MigrationLock = 0x676c6f6f7061;
 
     private static readonly string[] Steps =
     [
@@ -86,10 +86,16 @@ internal sealed class PostgresDatabase : ServicesDatabase
         {
             await database.MigrateAsync(cancellationToken);
         }
-        catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException)
+        catch (Exception e)
         {
             await dataSource.DisposeAsync();
-            throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
+            if (e is DbException or IOException or TimeoutException or InvalidOperationException)
+            {
+                throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
+            }
+
+            // A cancelled start stays a cancellation, with the pool closed.
+            throw;
         }
 
         return database;
