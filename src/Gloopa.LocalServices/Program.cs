@@ -30,6 +30,12 @@ catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedA
     Console.Error.WriteLine("Gloopa.LocalServices: cannot start: " + e.Message.ReplaceLineEndings(" "));
     return 1;
 }
+catch (OperationCanceledException) when (stop.IsCancellationRequested)
+{
+    // Stopped while the start waited, for example for another instance migrating the database.
+    Console.Error.WriteLine("Gloopa.LocalServices: cannot start: stopped while starting");
+    return 1;
+}
 
 await using (host)
 {

@@ -58,6 +58,8 @@ public sealed class WebRequestTests : IAsyncLifetime
                 await WaitForAbort(ctx);
                 _slowAborted.TrySetResult();
             });
+            app.MapGet("/loop", () => Results.Redirect("/loop"));
+            app.MapGet("/hop/{n:int}", (int n) => Results.Redirect(n > 1 ? $"/hop/{n - 1}" : "/text"));
             app.MapGet("/media/tone.mp3", () => Results.Bytes(_mp3, "audio/mpeg"));
             app.MapGet("/media/garbage-random.mp3", () => Results.Bytes(RandomBytes(64 * 1024, 7), "audio/mpeg"));
             app.MapGet("/media/garbage-html.mp3", () => Results.Text("<html><body>404 not here</body></html>", "text/html"));
@@ -155,6 +157,26 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.True(r.IsNetworkError);
         Assert.Contains("before the whole answer arrived", r.Error);
         Assert.Equal(string.Empty, r.Text);
+    }
+
+    [Fact]
+    public void A_redirect_loop_is_a_network_error_not_an_empty_answer()
+    {
+        using var r = Finish(WebRequest.Get(_server.Url("/loop")).Send());
+
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("redirect", r.Error);
+        Assert.Equal(string.Empty, r.Text);
+    }
+
+    [Fact]
+    public void A_short_chain_of_redirects_is_followed_to_its_answer()
+    {
+        using var r = Finish(WebRequest.Get(_server.Url("/hop/3")).Send());
+
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal(Greeting, r.Text);
     }
 
     [Theory]

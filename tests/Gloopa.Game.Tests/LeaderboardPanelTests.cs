@@ -130,6 +130,28 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AListLongerThanThePanelHoldsBuildsOnlyTheRowsItShows()
+    {
+        // A hostile or broken backend may send thousands of rows: building a row for each froze the game for
+        // seconds and slowed every frame after it while the panel stayed open.
+        var rows = new System.Text.StringBuilder("[");
+        for (var i = 0; i < 5000; i++)
+        {
+            rows.Append(i == 0 ? "" : ",").Append("{\"player\":\"P").Append(i).Append("\",\"score\":").Append(9000 - i).Append('}');
+        }
+        _server.Answer(TopPath, rows.Append(']').ToString());
+
+        Open();
+
+        var shown = Rows();
+        Assert.Equal(PanelLeaderboard.MaxRows, shown.Count);
+        Assert.Equal(("P0", "9000", 0f), shown[0]);
+        Assert.Equal(("P19", "8981", -19 * 30f), shown[^1]);
+        Assert.Equal(["leaderboard list recieved: 5000"], _context.Engine.LogLines("leaderboard list recieved: "));
+        Assert.Equal(["leaderboard: showing the first 20 of 5000 rows"], _context.Engine.LogLines("leaderboard: showing "));
+    }
+
+    [Fact]
     public void TheCloseControlHidesThePanelAndItStopsListening()
     {
         _server.Answer(TopPath, ThreeRows);

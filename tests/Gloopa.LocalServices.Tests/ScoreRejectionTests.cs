@@ -79,6 +79,28 @@ public abstract class ScoreRejectionTests(Store store)
         await AssertNothingStored(services);
     }
 
+    /// <summary>A form, or a section of a multipart form, naming a charset the runtime refuses to decode.</summary>
+    [Theory]
+    [InlineData("/video_games/score/save", "application/x-www-form-urlencoded; charset=utf-7", "video_game_id=23&player=Zo&score=12&ip=1&ua=a")]
+    [InlineData("/store-device-id", "application/x-www-form-urlencoded; charset=utf-7", "radio_id=9999&device_id=d1")]
+    [InlineData("/video_games/score/save", "multipart/form-data; boundary=B",
+        "--B\r\nContent-Disposition: form-data; name=\"player\"\r\nContent-Type: text/plain; charset=utf-7\r\n\r\nZo\r\n--B--\r\n")]
+    [InlineData("/video_games/score/save", "multipart/form-data; boundary=B",
+        "--B\r\nContent-Disposition: form-data; name=\"f\"; filename*=utf-7''a\r\n\r\nx\r\n--B--\r\n")]
+    public async Task FormInACharsetThatCannotBeReadIsRefusedWith400(string path, string contentType, string body)
+    {
+        await using var services = await RunningServices.StartAsync(store);
+        using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+        Assert.True(content.Headers.TryAddWithoutValidation("Content-Type", contentType));
+
+        using var response = await services.Client.PostAsync(path, content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("\"status\":\"error\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        await AssertNothingStored(services);
+        Assert.Equal(0, await services.Host.Devices.CountAsync());
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("2147483647")]

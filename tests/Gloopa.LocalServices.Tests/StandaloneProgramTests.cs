@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Gloopa.LocalServices.Storage;
+using Npgsql;
 
 namespace Gloopa.LocalServices.Tests;
 
@@ -56,10 +58,52 @@ public sealed class StandaloneProgramTests
         Assert.DoesNotContain("secret-word", line, StringComparison.Ordinal);
     }
 
+    /// <summary>Another instance holds the migration lock, so this one waits in its start until it is stopped.</summary>
+    [Fact]
+    public async Task StopWhileWaitingForAnotherInstancesMigrationGivesOneLineAndExitCode1()
+    {
+        var place = await ServicesPlace.NewAsync(Store.Postgres);
+        await using var other = new NpgsqlConnection(place.Database);
+        await other.OpenAsync();
+        await using (var hold = new NpgsqlCommand("SELECT pg_advisory_lock(@key)", other))
+        {
+            hold.Parameters.AddWithValue("key", PostgresDatabase.MigrationLock);
+            await hold.ExecuteNonQueryAsync();
+        }
+
+        var run = await RunAsync(async program =>
+        {
+            await using var waiting = new NpgsqlCommand("""
+                SELECT COUNT(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted
+                    AND database = (SELECT oid FROM pg_database WHERE datname = current_database())
+                """, other);
+            var deadline = Stopwatch.StartNew();
+            while ((long)(await waiting.ExecuteScalarAsync())! == 0)
+            {
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(90), "the program never waited for the migration lock");
+                await Task.Delay(50);
+            }
+
+            Signal(program, "-TERM");
+        }, "--port", "0", "--database", place.Database!);
+
+        Assert.Equal(["Gloopa.LocalServices: cannot start: stopped while starting"], run.Errors);
+        Assert.Equal(1, run.ExitCode);
+    }
+
     private static string TempFolder() => Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
 
-    /// <summary>Runs the program; once it prints "Press Ctrl+C" it is stopped with SIGINT, as a person would.</summary>
-    private static async Task<(int ExitCode, List<string> Output, List<string> Errors)> RunAsync(params string[] arguments)
+    private static Task<(int ExitCode, List<string> Output, List<string> Errors)> RunAsync(params string[] arguments)
+    {
+        return RunAsync(null, arguments);
+    }
+
+    /// <summary>
+    /// Runs the program; once it prints "Press Ctrl+C" it is stopped with SIGINT, as a person would. Given
+    /// <paramref name="whileStarting"/>, that runs beside the program from its start (to stop it early, say).
+    /// </summary>
+    private static async Task<(int ExitCode, List<string> Output, List<string> Errors)> RunAsync(
+        Func<Process, Task>? whileStarting, params string[] arguments)
     {
         // With SIGINT's default action, as from a terminal: a test runner started in the background of a script
         // passes SIGINT on as ignored, and the runtime then keeps ignoring it.
@@ -80,6 +124,7 @@ public sealed class StandaloneProgramTests
         using var process = Process.Start(start)!;
         var output = new List<string>();
         var errors = process.StandardError.ReadToEndAsync();
+        var beside = whileStarting?.Invoke(process) ?? Task.CompletedTask;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         try
         {
@@ -88,11 +133,12 @@ public sealed class StandaloneProgramTests
                 output.Add(line);
                 if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
                 {
-                    Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+                    Signal(process, "-INT");
                 }
             }
 
             await process.WaitForExitAsync(timeout.Token);
+            await beside;
         }
         catch (OperationCanceledException)
         {
@@ -109,5 +155,11 @@ public sealed class StandaloneProgramTests
 
         var errorLines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         return (process.ExitCode, output, errorLines.Where(l => !l.StartsWith("usage:", StringComparison.Ordinal) && !l.StartsWith(' ')).ToList());
+    }
+
+    private static void Signal(Process process, string signal)
+    {
+        using var kill = Process.Start("kill", [signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
     }
 }

@@ -76,6 +76,76 @@ public sealed class TwoStoresTests
         Assert.Equal(1, versions);
     }
 
+    /// <summary>The owner migrates once; the instances then log in as an account that may only read and write the rows.</summary>
+    [Fact]
+    public async Task PostgresAccountWithoutTheRightToCreateTablesServesADatabaseMigratedBefore()
+    {
+        var place = await ServicesPlace.NewAsync(Store.Postgres);
+        await using (await LocalServicesHost.StartAsync(place.Options()))
+        {
+        }
+
+        var account = "player_rows_" + Guid.NewGuid().ToString("N")[..8];
+        await using (var owner = new NpgsqlConnection(place.Database))
+        {
+            await owner.OpenAsync();
+            await using var grant = new NpgsqlCommand($"""
+                CREATE ROLE {account} LOGIN PASSWORD '{account}';
+                GRANT SELECT, INSERT, UPDATE ON scores, devices, schema_version TO {account};
+                """, owner);
+            await grant.ExecuteNonQueryAsync();
+        }
+
+        var rowsOnly = new NpgsqlConnectionStringBuilder(place.Database) { Username = account, Password = account }.ToString();
+        await using var services = await RunningServices.StartAsync(Store.Postgres,
+            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, Database = rowsOnly, ScoreUploadsPerMinute = 0 }, place);
+        using var saved = await services.SaveScoreAsync("Least", "5");
+
+        Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+        Assert.Equal("[{\"player\":\"Least\",\"score\":5}]", await services.TopScoresAsync());
+    }
+
+    /// <summary>
+    /// A database made with a single-byte encoding cannot hold most names players type; it is refused at the start
+    /// instead of answering 503 to each such upload. SQL_ASCII keeps the bytes it is given, so every name comes back.
+    /// </summary>
+    [Theory]
+    [InlineData("LATIN1", false)]
+    [InlineData("WIN1252", false)]
+    [InlineData("SQL_ASCII", true)]
+    [InlineData("UTF8", true)]
+    public async Task PostgresDatabaseThatCannotHoldEveryNameIsRefusedAtTheStart(string encoding, bool serves)
+    {
+        var server = await TemporaryPostgres.Shared;
+        var name = "enc_" + Guid.NewGuid().ToString("N")[..8];
+        await using (var admin = new NpgsqlConnection(server.ConnectionString("postgres")))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name} ENCODING '{encoding}' TEMPLATE template0", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        var place = new ServicesPlace(Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", name), server.ConnectionString(name));
+        if (!serves)
+        {
+            var error = await Assert.ThrowsAnyAsync<IOException>(() => LocalServicesHost.StartAsync(place.Options()));
+            Assert.Contains(encoding, error.Message, StringComparison.Ordinal);
+            Assert.Contains("UTF8", error.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', error.Message);
+            return;
+        }
+
+        await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place);
+        string[] names = ["Ann", "Zoë 🎮", "日本語の名前", "O'Brien"];
+        foreach (var player in names)
+        {
+            using var saved = await services.SaveScoreAsync(player, "3");
+            Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+        }
+
+        Assert.Equal(names, ClientCuts.Leaderboard(await services.TopScoresAsync()).Select(row => row.Player));
+    }
+
     [Theory]
     [InlineData(Store.Sqlite)]
     [InlineData(Store.Postgres)]

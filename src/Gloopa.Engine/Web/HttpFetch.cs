@@ -21,6 +21,13 @@ internal static class HttpFetch
         try
         {
             using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if (IsRedirect(response))
+            {
+                // The handler follows redirects; one it hands back is one it gave up on (a loop, too long a chain, or
+                // https to http), and its empty body is no answer.
+                return FetchResult.Failed($"the answer is a redirect that was not followed (more than {SharedHttpClient.MaxRedirects} in a row, "
+                    + $"or from https to http): {(int)response.StatusCode} to {response.Headers.Location}");
+            }
             var declared = response.Content.Headers.ContentLength;
             if (declared > maxBytes)
             {
@@ -78,6 +85,9 @@ internal static class HttpFetch
             return FetchResult.Failed(Describe(e), e);
         }
     }
+
+    private static bool IsRedirect(HttpResponseMessage response) =>
+        (int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is not null;
 
     private static string TooLarge(int maxBytes, long? declared) => declared is { } d
         ? $"the answer is too large: {d} bytes, more than the {maxBytes} allowed"

@@ -12,6 +12,9 @@ internal static class SharedHttpClient
     /// <summary>How long a TCP connect may take before the request fails as unreachable.</summary>
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>Longest chain of redirects a request follows; a longer one (a loop) fails.</summary>
+    public const int MaxRedirects = 10;
+
     private static readonly Lazy<HttpClient> _client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static HttpClient Instance => _client.Value;
@@ -24,7 +27,7 @@ internal static class SharedHttpClient
             // Picks up DNS changes of long-running sessions.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            MaxAutomaticRedirections = MaxRedirects,
             // No decompression: it would add an Accept-Encoding header, and the services are sent none but Content-Type.
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,

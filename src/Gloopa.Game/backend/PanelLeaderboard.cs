@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Gloopa.Engine.Core;
 
@@ -9,6 +10,13 @@ namespace Korbex.Vantrel;
 /// </summary>
 public sealed class PanelLeaderboard : Component
 {
+    /// <summary>
+    /// Most rows one list builds: the frame holds the backend's twenty. A longer list (the backend decides how many
+    /// it sends) shows its first rows; a row for each of thousands would freeze the game while they are made and
+    /// slow every frame while the panel is open.
+    /// </summary>
+    public const int MaxRows = 20;
+
     /// <summary>The row template; its scene object is copied for each row.</summary>
     public LeaderboardEntry leaderboard_entry = null!;
 
@@ -26,7 +34,7 @@ public sealed class PanelLeaderboard : Component
         API_Manager.OnLeaderboardListUpdated.RemoveListener(RefreshLeaderboard);
     }
 
-    /// <summary>Replaces the rows by one per entry of the list; null (a failed load) keeps the rows.</summary>
+    /// <summary>Replaces the rows by one per entry of the list, up to <see cref="MaxRows"/>; null (a failed load) keeps the rows.</summary>
     public void RefreshLeaderboard(object? lst)
     {
         Runtime.Log.Info("refreshing leaderboard");
@@ -43,7 +51,12 @@ public sealed class PanelLeaderboard : Component
             }
             var scores = (Score[])lst;
             Runtime.Log.Info("leaderboard list recieved: " + scores.Length);
-            for (var i = 0; i < scores.Length; i++)
+            var shown = Math.Min(scores.Length, MaxRows);
+            if (shown < scores.Length)
+            {
+                Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "leaderboard: showing the first {0} of {1} rows", shown, scores.Length));
+            }
+            for (var i = 0; i < shown; i++)
             {
                 var row = leaderboard_entry.SceneObject.Copy();
                 row.GetComponent<LeaderboardEntry>()!.init(scores[i].player, scores[i].score);

@@ -20,7 +20,7 @@ public static class LeaderboardPanels
     /// <summary>Longest name the field takes; the backend list shows names of this size in one row.</summary>
     public const int NameLimit = 16;
 
-    /// <summary>Height of one row: the backend's twenty rows fit the frame.</summary>
+    /// <summary>Height of one row: the backend's twenty rows (<see cref="PanelLeaderboard.MaxRows"/>) fit the frame.</summary>
     public const float RowHeight = 30f;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -23,7 +23,7 @@ internal static class Answers
         return Results.Text(builder.ToString(), JsonType, Encoding.UTF8, status);
     }
 
-    /// <summary>Reads a url-encoded form, or null when the body is not one.</summary>
+    /// <summary>Reads a url-encoded form, or null when the body is not one or cannot be decoded.</summary>
     public static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)
     {
         if (!request.HasFormContentType)
@@ -37,6 +37,11 @@ internal static class Answers
         }
         catch (InvalidDataException)
         {
+            return null;
+        }
+        catch (NotSupportedException)
+        {
+            // A charset the runtime refuses to decode (UTF-7), named by the form or by one of its sections.
             return null;
         }
         catch (IOException e) when (e is not BadHttpRequestException)

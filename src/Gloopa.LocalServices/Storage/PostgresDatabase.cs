@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Npgsql;
 
 namespace Gloopa.LocalServices.Storage;
@@ -10,7 +11,7 @@ namespace Gloopa.LocalServices.Storage;
 internal sealed class PostgresDatabase : ServicesDatabase
 {
     /// <summary>Any fixed number; every instance takes the same lock, so only one migrates at a time.</summary>
-    private const long MigrationLock = 0x676c6f6f7061;
+    internal const long MigrationLock = 0x676c6f6f7061;
 
     private static readonly string[] Steps =
     [
@@ -48,6 +49,10 @@ internal sealed class PostgresDatabase : ServicesDatabase
 
     protected override IReadOnlyList<string> SchemaSteps => Steps;
 
+    /// <summary>Looked up on the search path, where an unqualified CREATE TABLE would put it.</summary>
+    protected override string VersionTableCountQuery =>
+        "SELECT CASE WHEN to_regclass('schema_version') IS NULL THEN 0 ELSE 1 END";
+
     /// <summary>A --database value is a PostgreSQL connection string when it names a host: Host=...;Database=...</summary>
     public static bool IsConnectionString(string value)
     {
@@ -81,10 +86,16 @@ internal sealed class PostgresDatabase : ServicesDatabase
         {
             await database.MigrateAsync(cancellationToken);
         }
-        catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException)
+        catch (Exception e)
         {
             await dataSource.DisposeAsync();
-            throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
+            if (e is DbException or IOException or TimeoutException or InvalidOperationException)
+            {
+                throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
+            }
+
+            // A cancelled start stays a cancellation, with the pool closed.
+            throw;
         }
 
         return database;
@@ -98,6 +109,22 @@ internal sealed class PostgresDatabase : ServicesDatabase
     protected override DbConnection CreateConnection()
     {
         return dataSource.CreateConnection();
+    }
+
+    /// <summary>
+    /// A database made with a single-byte encoding (LATIN1, WIN1252, ...) cannot hold most of the names players type,
+    /// so each of their uploads would fail; it is refused before anything is created in it. SQL_ASCII keeps the bytes
+    /// it is given, which is all the services need.
+    /// </summary>
+    protected override async Task BeforeMigrationAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        var encoding = Convert.ToString(await Sql.ScalarAsync(connection, null, "SHOW server_encoding", cancellationToken),
+            CultureInfo.InvariantCulture);
+        if (encoding is not ("UTF8" or "SQL_ASCII"))
+        {
+            throw new IOException($"it keeps text as {encoding}, which cannot hold every name a player may type; "
+                + "make the database with ENCODING 'UTF8'");
+        }
     }
 
     protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)

@@ -21,6 +21,9 @@ internal abstract class ServicesDatabase : IAsyncDisposable
     /// </summary>
     protected abstract IReadOnlyList<string> SchemaSteps { get; }
 
+    /// <summary>A query that counts 1 when the table schema_version exists, else 0.</summary>
+    protected abstract string VersionTableCountQuery { get; }
+
     /// <summary>
     /// Opens the database named by <paramref name="options"/>, brings its schema up to date and proves that it takes
     /// writes, so a database that cannot be written stops the start instead of failing every upload later.
@@ -87,7 +90,14 @@ internal abstract class ServicesDatabase : IAsyncDisposable
         await BeforeMigrationAsync(connection, cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await LockForMigrationAsync(connection, transaction, cancellationToken);
-        await Sql.ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
+
+        // A database made earlier is only read and written here: a server account with no right to create tables
+        // (least privilege, the owner having migrated) serves it as well as the owner does.
+        if (Convert.ToInt64(await Sql.ScalarAsync(connection, transaction, VersionTableCountQuery, cancellationToken)) == 0)
+        {
+            await Sql.ExecuteAsync(connection, transaction, "CREATE TABLE schema_version (version INTEGER NOT NULL)", cancellationToken);
+        }
+
         var current = Convert.ToInt32(await Sql.ScalarAsync(connection, transaction,
             "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancellationToken));
         var steps = SchemaSteps;

@@ -61,6 +61,9 @@ internal sealed class SqliteDatabase : ServicesDatabase
 
     protected override IReadOnlyList<string> SchemaSteps => Steps;
 
+    protected override string VersionTableCountQuery =>
+        "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
+
     /// <summary>
     /// Opens (or creates) the file. A file that is not a usable database is renamed aside and a fresh one started,
     /// so a damaged file never keeps the game from starting; one that cannot be written stops the start.
