@@ -90,7 +90,7 @@ public class ConfigFileTests
     [InlineData("/dev/zero", "it is a device")]
     [InlineData("/dev/urandom", "it is a device")]
     [InlineData("folder", "it is a folder")]
-    public void WhatIsNotARegularFileIsRefusedAtOnceWithOneLine(string what, string said)
+    public async Task WhatIsNotARegularFileIsRefusedAtOnceWithOneLine(string what, string said)
     {
         using var folder = new HostTestFolder();
         var path = what switch
@@ -105,24 +105,25 @@ public class ConfigFileTests
         // Read on a worker: a FIFO without a writer would hold the open for ever, a device would be read for ever.
         var reading = Task.Run(() => ConfigFile.Read(path, messages, out read));
 
-        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), $"reading a {what} did not return");
-        Assert.Equal(new ConfigValues(), reading.Result);
+        Assert.True(await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(30))) == reading, $"reading a {what} did not return");
+        Assert.Equal(new ConfigValues(), await reading);
         Assert.False(read);
         Assert.StartsWith($"config: {path} cannot be read ({said}", Assert.Single(messages), StringComparison.Ordinal);
         Assert.EndsWith("; using the defaults", messages[0], StringComparison.Ordinal);
     }
 
     [Fact]
-    public void AFifoAsTheDataFoldersConfigurationLeavesTheDefaultsAndIsNotCountedAsRead()
+    public async Task AFifoAsTheDataFoldersConfigurationLeavesTheDefaultsAndIsNotCountedAsRead()
     {
         using var folder = new HostTestFolder();
         var inFolder = Fifo(Path.Combine(folder.Path, StartupPlan.DataFolderConfigName));
 
         var planning = Task.Run(() => StartupPlan.Make(new DesktopOptions { DataDir = folder.Path }, _ => null));
 
-        Assert.True(planning.Wait(TimeSpan.FromSeconds(30)), "the start-up plan hung on a FIFO");
-        Assert.Empty(planning.Result.FilesRead);
-        Assert.StartsWith($"config: {inFolder} cannot be read (it is a FIFO", Assert.Single(planning.Result.Messages), StringComparison.Ordinal);
+        Assert.True(await Task.WhenAny(planning, Task.Delay(TimeSpan.FromSeconds(30))) == planning, "the start-up plan hung on a FIFO");
+        var plan = await planning;
+        Assert.Empty(plan.FilesRead);
+        Assert.StartsWith($"config: {inFolder} cannot be read (it is a FIFO", Assert.Single(plan.Messages), StringComparison.Ordinal);
     }
 
     private static string Fifo(string path)

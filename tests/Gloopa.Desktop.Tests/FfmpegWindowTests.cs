@@ -67,12 +67,8 @@ public class FfmpegWindowTests
                 kill.WaitForExit();
             }
 
-            var watch = Stopwatch.StartNew();
-            while (decoders.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
-            {
-                Thread.Sleep(20);
-            }
-            Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the game stopped by SIG{signal} by {watch.Elapsed.TotalSeconds:0.0} s");
+            var outlived = SecondsOutlived(game, decoders);
+            Assert.False(decoders.Exists(IsAlive), $"a decoder outlived the game stopped by SIG{signal} by {outlived:0.0} s");
             if (signal == "TERM")
             {
                 // The virtual screen ends with the game's own exit code.
@@ -116,12 +112,8 @@ public class FfmpegWindowTests
                 kill.WaitForExit();
             }
 
-            watch.Restart();
-            while (waiting.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
-            {
-                Thread.Sleep(20);
-            }
-            Assert.False(waiting.Exists(IsAlive), $"the waiting decoder outlived the game stopped by SIG{signal} by {watch.Elapsed.TotalSeconds:0.0} s");
+            var outlived = SecondsOutlived(game, waiting);
+            Assert.False(waiting.Exists(IsAlive), $"the waiting decoder outlived the game stopped by SIG{signal} by {outlived:0.0} s");
             if (signal == "TERM")
             {
                 Assert.True(xvfb.WaitForExit(30_000), "the game did not stop on SIGTERM");
@@ -244,6 +236,27 @@ public class FfmpegWindowTests
             xvfb.Kill(entireProcessTree: true);
         }
         xvfb.WaitForExit(10_000);
+    }
+
+    /// <summary>
+    /// Waits for the game's process to end, then at most 3 s for <paramref name="decoders"/> to follow it, and
+    /// says how long they outlived it. An orderly stop may take seconds on a loaded machine, so the decoders'
+    /// bound counts from the game's end, not from the signal.
+    /// </summary>
+    private static double SecondsOutlived(int game, List<int> decoders)
+    {
+        var watch = Stopwatch.StartNew();
+        while (IsAlive(game) && watch.Elapsed < ProgramPatience.Whole)
+        {
+            Thread.Sleep(20);
+        }
+        Assert.False(IsAlive(game), "the game did not end after the signal");
+        watch.Restart();
+        while (decoders.Exists(IsAlive) && watch.Elapsed.TotalSeconds < 3)
+        {
+            Thread.Sleep(20);
+        }
+        return watch.Elapsed.TotalSeconds;
     }
 
     private static bool IsAlive(int pid)

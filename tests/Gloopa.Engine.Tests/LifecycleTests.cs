@@ -148,16 +148,16 @@ public class LifecycleTests
         Assert.StartsWith("Carre", copy.Name);
         Assert.Equal(7, copiedLink.Value);
         Assert.Same(copy.Transform.GetChild(0), copiedLink.Target);
-        Assert.True(copiedLink.Created);
+        Assert.True(copiedLink.CreatedCalled);
     }
 
     private sealed class Link : Component
     {
         public Transform? Target;
         public int Value;
-        public bool Created;
+        public bool CreatedCalled;
 
-        protected internal override void OnCreated() => Created = true;
+        protected internal override void OnCreated() => CreatedCalled = true;
     }
 
     private sealed class StartsInCreation : Component

@@ -170,7 +170,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void A_fifo_where_the_log_file_belongs_is_left_alone_instead_of_waiting_for_a_reader()
+    public async Task A_fifo_where_the_log_file_belongs_is_left_alone_instead_of_waiting_for_a_reader()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [LogFile]))
@@ -180,14 +180,14 @@ public sealed class LogTests : IDisposable
         }
 
         var making = Task.Run(() => new EngineLog(LogFile, console: false));
-        var made = making.Wait(TimeSpan.FromSeconds(20));
+        var made = await Task.WhenAny(making, Task.Delay(TimeSpan.FromSeconds(20))) == making;
         if (!made)
         {
             // Let the stuck open go, so the test leaves no thread behind.
             using var reader = new FileStream(LogFile, FileMode.Open, FileAccess.Read);
-            making.Wait();
+            await making;
         }
-        using var log = making.Result;
+        using var log = await making;
         log.Info("still here");
 
         Assert.True(made, "the log waited for a reader of the FIFO");

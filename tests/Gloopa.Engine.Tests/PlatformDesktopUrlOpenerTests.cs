@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Gloopa.Engine.Platform;
 
 namespace Gloopa.Engine.Tests;
@@ -16,7 +17,9 @@ public class PlatformDesktopUrlOpenerTests
         Assert.Equal("https://example.com/a;b$(id)%60x%60%7Cy", argument);
     }
 
+    // The fake opener is a shell script.
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void Shell_characters_in_an_address_reach_the_opener_as_one_plain_argument()
     {
         var folder = Directory.CreateTempSubdirectory("gloopa-opener-");

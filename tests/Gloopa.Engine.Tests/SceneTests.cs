@@ -9,12 +9,12 @@ public class SceneTests
 {
     private sealed class Counter : Component
     {
-        public static int Created;
-        public static int Destroyed;
+        public static int Creations;
+        public static int Destructions;
 
-        protected internal override void OnCreated() => Created++;
+        protected internal override void OnCreated() => Creations++;
 
-        protected internal override void OnDestroyed() => Destroyed++;
+        protected internal override void OnDestroyed() => Destructions++;
     }
 
     private sealed class Reloader : Component
@@ -28,8 +28,8 @@ public class SceneTests
 
     private static TestRuntime WithScene(out List<SceneObject> survivors)
     {
-        Counter.Created = 0;
-        Counter.Destroyed = 0;
+        Counter.Creations = 0;
+        Counter.Destructions = 0;
         var t = new TestRuntime();
         var kept = new List<SceneObject>();
         t.Runtime.Scenes.Register("game", _ =>
@@ -61,7 +61,7 @@ public class SceneTests
         var secondCounter = t.Runtime.Components.FindFirst<Counter>();
         Assert.NotSame(firstCounter, secondCounter);
         Assert.True(firstCounter!.IsDestroyed);
-        Assert.Equal((2, 1), (Counter.Created, Counter.Destroyed));
+        Assert.Equal((2, 1), (Counter.Creations, Counter.Destructions));
         Assert.False(survivors[0].IsDestroyed);
         Assert.True(survivors[0].SurvivesSceneLoads);
         Assert.Equal("game", t.Runtime.Scenes.ActiveName);
@@ -87,16 +87,16 @@ public class SceneTests
         var parent = new SceneObject("parent");
         var child = new SceneObject("child", parent.Transform);
         child.AddComponent<Counter>();
-        Counter.Destroyed = 0;
+        Counter.Destructions = 0;
 
         parent.Destroy();
         Assert.True(child.IsDestroyed);
         Assert.False(child.ActiveInHierarchy);
         Assert.Null(t.Runtime.Components.FindFirst<Counter>());
-        Assert.Equal(0, Counter.Destroyed);
+        Assert.Equal(0, Counter.Destructions);
 
         t.Step();
-        Assert.Equal(1, Counter.Destroyed);
+        Assert.Equal(1, Counter.Destructions);
         Assert.DoesNotContain(parent, t.Runtime.Scenes.Active.Roots);
     }
 
@@ -140,16 +140,16 @@ public class SceneTests
     public void A_template_is_never_active_and_its_components_get_no_hooks()
     {
         using var t = new TestRuntime();
-        Counter.Created = 0;
+        Counter.Creations = 0;
         var template = SceneObject.CreateTemplate("Rectangle");
         template.AddComponent<Counter>();
         t.Step();
         Assert.False(template.ActiveInHierarchy);
-        Assert.Equal(0, Counter.Created);
+        Assert.Equal(0, Counter.Creations);
         Assert.Null(t.Runtime.Components.FindFirst<Counter>());
 
         var copy = template.Copy(new Vector3(1, 30, 0), Quaternion.Identity);
-        Assert.Equal(1, Counter.Created);
+        Assert.Equal(1, Counter.Creations);
         Assert.Equal(new Vector3(1, 30, 0), copy.Transform.Position);
         Assert.Same(copy.GetComponent<Counter>(), t.Runtime.Components.FindFirst<Counter>());
     }

@@ -217,7 +217,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotFiles))]
-    public void What_is_not_a_regular_file_is_not_read_and_the_store_starts_empty(string what, string said)
+    public async Task What_is_not_a_regular_file_is_not_read_and_the_store_starts_empty(string what, string said)
     {
         switch (what)
         {
@@ -234,9 +234,9 @@ public sealed class SettingsStoreTests : IDisposable
 
         // A FIFO without a writer would hold the open for ever, and a device would be read for ever.
         var opening = Task.Run(() => Open());
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(30)), $"opening a store on a {what} did not return");
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))) == opening, $"opening a store on a {what} did not return");
 
-        var store = opening.Result;
+        var store = await opening;
         Assert.False(store.HasKey("BEST_SCORE"));
         var line = Assert.Single(_log.Recent);
         Assert.Equal(LogLevel.Error, line.Level);

@@ -73,7 +73,7 @@ public sealed class DeviceOfflineTests : IAsyncLifetime
     }
 
     [Fact]
-    public void StoppingTheServicesShowsThePanelAndStartingThemHidesIt()
+    public async Task StoppingTheServicesShowsThePanelAndStartingThemHidesIt()
     {
         using var t = new PresentationTestRuntime();
         var p = MakeCheck(t);
@@ -81,13 +81,13 @@ public sealed class DeviceOfflineTests : IAsyncLifetime
         Assert.False(p.OfflinePanel.ActiveSelf);
         Assert.Contains("device offline check: online", t.LogLines("device offline check: "));
 
-        StopServicesAsync().GetAwaiter().GetResult();
+        await StopServicesAsync();
         StepOverProbes(t, 1);
         Assert.True(p.OfflinePanel.ActiveSelf);
         Assert.True(p.Check.IsOffline);
         Assert.True(p.OfflineBox.ActiveSelf);
 
-        StartServicesAsync(_port).GetAwaiter().GetResult();
+        await StartServicesAsync(_port);
         StepOverProbes(t, 1);
         Assert.False(p.OfflinePanel.ActiveSelf);
         Assert.False(p.Check.IsOffline);

@@ -7,7 +7,7 @@ namespace Gloopa.Game.Tests;
 public class GameAssetsSharedTests
 {
     [Fact]
-    public void Threads_that_ask_for_the_shared_set_at_once_all_get_the_one_set()
+    public async Task Threads_that_ask_for_the_shared_set_at_once_all_get_the_one_set()
     {
         // A load context of its own gives a copy of the game's assembly whose shared set is not made yet, as at
         // the start of a process (this test process made its own long ago).
@@ -24,10 +24,11 @@ public class GameAssetsSharedTests
                 together.SignalAndWait();
                 return shared.GetValue(null)!;
             }, TaskCreationOptions.LongRunning)).ToArray();
-            Assert.True(Task.WaitAll(asked, TimeSpan.FromMinutes(2)), "the set was not made in time");
-            var first = asked[0].Result;
-            Assert.All(asked, a => Assert.Same(first, a.Result));
-            Assert.Same(first, shared.GetValue(null));
+            var all = Task.WhenAll(asked);
+            Assert.True(await Task.WhenAny(all, Task.Delay(TimeSpan.FromMinutes(2))) == all, "the set was not made in time");
+            var sets = await all;
+            Assert.All(sets, set => Assert.Same(sets[0], set));
+            Assert.Same(sets[0], shared.GetValue(null));
         }
         finally
         {

@@ -92,8 +92,10 @@ public sealed class LimitTests
             DataDirectory = place.DataDirectory,
             ScoreUploadsPerMinute = 119,
         });
+        var window = System.Diagnostics.Stopwatch.StartNew();
         for (var burst = 0; burst < 100; burst++)
         {
+            window.Restart();
             using var response = await services.SaveScoreAsync("burst", "5");
             if (response.StatusCode == HttpStatusCode.TooManyRequests)
             {
@@ -101,13 +103,14 @@ public sealed class LimitTests
             }
         }
 
-        // Four seconds hold three or four refills: one upload each at the cut rate, two at the true one.
+        // Four seconds from the send of the upload that found the bucket empty hold three or four refills: one
+        // upload each at the cut rate, two at the true one. Only answers back within them count: on a loaded
+        // machine a late answer could take a token of a fifth refill.
         var accepted = 0;
-        var window = System.Diagnostics.Stopwatch.StartNew();
         while (window.Elapsed < TimeSpan.FromSeconds(4))
         {
             using var response = await services.SaveScoreAsync("paced", "5");
-            if (response.StatusCode == HttpStatusCode.OK)
+            if (response.StatusCode == HttpStatusCode.OK && window.Elapsed < TimeSpan.FromSeconds(4))
             {
                 accepted++;
             }

@@ -66,6 +66,22 @@ public sealed class TemporaryPostgres : IAsyncDisposable
     /// </summary>
     public static async Task<TemporaryPostgres> StartAsync(bool durable = false)
     {
+        // The port is found free by binding it and letting it go; on a busy machine another program may take it
+        // before the server binds it. Such a start is made again, from a new folder, on another port.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(durable);
+            }
+            catch (PortTakenException) when (attempt < 5)
+            {
+            }
+        }
+    }
+
+    private static async Task<TemporaryPostgres> StartOnceAsync(bool durable)
+    {
         var bin = BinDirectory() ?? throw new InvalidOperationException(
             "PostgreSQL is not installed (no /usr/lib/postgresql/N/bin); scripts/deps.sh installs it");
         var folder = Path.Combine(Path.GetTempPath(), "gloopa-pg-" + Guid.NewGuid().ToString("N")[..12]);
@@ -224,6 +240,10 @@ public sealed class TemporaryPostgres : IAsyncDisposable
                 await connection.OpenAsync();
                 return;
             }
+            catch (NpgsqlException e) when (LogSays("Address already in use"))
+            {
+                throw new PortTakenException($"port {Port} was taken before the PostgreSQL server bound it", e);
+            }
             catch (NpgsqlException) when (deadline.Elapsed < TimeSpan.FromSeconds(60) && !server.HasExited)
             {
                 await Task.Delay(50);
@@ -236,4 +256,12 @@ public sealed class TemporaryPostgres : IAsyncDisposable
             }
         }
     }
+
+    private bool LogSays(string text)
+    {
+        var log = Path.Combine(folder, "postgres.log");
+        return File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal);
+    }
+
+    private sealed class PortTakenException(string message, Exception inner) : InvalidOperationException(message, inner);
 }
