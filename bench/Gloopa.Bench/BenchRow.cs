@@ -11,4 +11,19 @@ public sealed record BenchRow(string Benchmark, string Figure, string Note, stri
             w.WriteLine($"| {r.Benchmark} | {r.Figure} | {r.Note} | `{r.Command}` |");
         }
     }
+
+    /// <summary>The rows <see cref="AppendMarkdown"/> wrote (a bench that ran in a process of its own).</summary>
+    public static List<BenchRow> ReadMarkdown(string path)
+    {
+        var rows = new List<BenchRow>();
+        foreach (var line in File.ReadLines(path))
+        {
+            var cells = line.Trim().Trim('|').Split(" | ");
+            if (cells.Length == 4)
+            {
+                rows.Add(new BenchRow(cells[0].Trim(), cells[1], cells[2], cells[3].Trim().Trim('`')));
+            }
+        }
+        return rows;
+    }
 }

@@ -15,6 +15,9 @@ internal sealed class AdFakeVideoDecoder : IVideoDecoder
 
     public bool NeverStarts { get; set; }
 
+    /// <summary>When set, the streams never say how long they are (a live stream, a container without a duration).</summary>
+    public bool StatesNoLength { get; set; }
+
     public double? StallAt { get; set; }
 
     /// <summary>When set, every stream reports this failure instead of starting.</summary>
@@ -51,7 +54,7 @@ internal sealed class AdFakeStream : IVideoStream
 
     public bool IsDisposed { get; private set; }
 
-    public double? Length => HasStarted ? _script.MediaLength : null;
+    public double? Length => HasStarted && !_script.StatesNoLength ? _script.MediaLength : null;
 
     public int Width => _script.Width;
 

@@ -59,6 +59,29 @@ public class AdStallTests
         Assert.True(w.Player.LowVolumeWarning.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(36000.0, false, 1.0)]
+    [InlineData(double.PositiveInfinity, true, 300.5)]
+    public void An_ad_longer_than_an_ad_may_run_fails_instead_of_freezing_the_game(double length, bool statesNoLength, double failsWithin)
+    {
+        // A ten-hour video, or a live stream with no end, would keep the game frozen behind it for as long.
+        using var w = new AdTestWorld();
+        w.Decoder.MediaLength = length;
+        w.Decoder.StatesNoLength = statesNoLength;
+
+        w.Player.PlayAdFromVASTTagXML(AdTestWorld.VideoVast());
+        w.StepSeconds(failsWithin - 1);
+        Assert.Equal(0, w.Failed);
+        Assert.True(w.Player.IsAdPlaying);
+        w.StepSeconds(1.5);
+
+        Assert.Equal(1, w.Failed);
+        Assert.Equal(0, w.Completed);
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.False(w.Player.IsAdPlaying);
+        Assert.Single(w.LogLines("qx: ad media runs longer than the 300 s an ad may run"));
+    }
+
     [Fact]
     public void A_video_that_reports_a_failure_ends_the_ad_at_once()
     {

@@ -1,3 +1,5 @@
+using Gloopa.Engine.Web;
+
 namespace Korbex.Vantrel;
 
 /// <summary>
@@ -16,4 +18,11 @@ public static class AdTimeouts
 
     /// <summary>Longest time a started ad may stand still (not paused for low volume) before it is ended as failed.</summary>
     public const float MediaStallSeconds = 10f;
+
+    /// <summary>
+    /// Longest media an ad may run, in its own play time: that of the longest audio clip a download takes. Real ads
+    /// run well under a minute; a longer media (a ten-hour video, a live stream that never ends) is no ad, and would
+    /// keep the game frozen behind it, so it ends as failed.
+    /// </summary>
+    public const float LongestAdSeconds = BodyLimits.MaxAudioSeconds;
 }

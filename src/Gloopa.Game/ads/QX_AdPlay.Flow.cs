@@ -247,6 +247,17 @@ public partial class QX_AdPlay
                 adMediaFailed = true;
                 yield break;
             }
+            if (total > AdTimeouts.LongestAdSeconds || adPlayTime > AdTimeouts.LongestAdSeconds)
+            {
+                Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture, "qx: ad media runs longer than the {0} s an ad may run: {1}",
+                    AdTimeouts.LongestAdSeconds, total > AdTimeouts.LongestAdSeconds
+                        ? string.Format(CultureInfo.InvariantCulture, "it is {0} s long", total)
+                        : string.Format(CultureInfo.InvariantCulture, "{0} s played and no end known", adPlayTime)));
+                StopRoutine(csvRoutine);
+                csvRoutine = null;
+                adMediaFailed = true;
+                yield break;
+            }
             if (total > 0f && adPlayTime >= total - 1f)
             {
                 ProgressBar?.SetActive(false);
