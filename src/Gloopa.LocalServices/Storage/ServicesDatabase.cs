@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 
 namespace Gloopa.LocalServices.Storage;
@@ -7,7 +8,7 @@ namespace Gloopa.LocalServices.Storage;
 /// The database that keeps scores and device ids: a SQLite file (the default) or a PostgreSQL server. Both hold
 /// the same tables and answer the same statements, so every answer of the services is the same from either.
 /// </summary>
-internal abstract class ServicesDatabase : IAsyncDisposable
+internal abstract partial class ServicesDatabase : IAsyncDisposable
 {
     /// <summary>Where the data lives, for the banner and for messages; never holds a password.</summary>
     public abstract string Description { get; }
@@ -37,8 +38,9 @@ internal abstract class ServicesDatabase : IAsyncDisposable
             location = Path.Combine(options.DataDirectory ?? string.Empty, SqliteDatabase.FileName);
         }
 
-        // A file path has no "="; only then is the PostgreSQL client loaded to read the value as a connection string.
-        if (location.Contains('=') && PostgresDatabase.IsConnectionString(location))
+        // A value with a Host key is a connection string even when it does not parse, so that a mistyped one is
+        // refused instead of becoming the name of a SQLite file; a file path never loads the PostgreSQL client.
+        if (HostKey().IsMatch(location))
         {
             return await OpenPostgresAsync(location, cancellationToken);
         }
@@ -118,6 +120,10 @@ internal abstract class ServicesDatabase : IAsyncDisposable
         await Sql.ExecuteAsync(connection, transaction, "UPDATE schema_version SET version = version", cancellationToken);
         await transaction.CommitAsync(cancellationToken);
     }
+
+    /// <summary>Host=, or its other name Server=, as the first key or after a semicolon, in any case.</summary>
+    [GeneratedRegex(@"(^|;)\s*(host|server)\s*=", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex HostKey();
 
     // Kept apart so that the PostgreSQL client is loaded only by a program that asks for it.
     private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, CancellationToken cancellationToken)
