@@ -11,7 +11,10 @@ namespace Gloopa.Engine.Routines;
 public sealed class RoutineScheduler
 {
     private readonly GameRuntime _runtime;
-    private readonly List<RoutineState> _live = new();
+    // A routine that ends leaves a hole (null) in its place, so a walk never moves the routines after it; the
+    // holes are closed once they are a quarter of the list.
+    private readonly List<RoutineState?> _live = new();
+    private int _holes;
     private readonly List<RoutineState> _started = new();
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
@@ -28,7 +31,7 @@ public sealed class RoutineScheduler
         _runtime = runtime;
     }
 
-    public int LiveCount => _live.Count + _started.Count;
+    public int LiveCount => _live.Count - _holes + _started.Count;
 
     internal TimedRoutine Start(Component owner, IEnumerator body)
     {
@@ -76,6 +79,11 @@ public sealed class RoutineScheduler
 
     private void AddLive(RoutineState state)
     {
+        if (_holes > 0 && _live.Count == _live.Capacity)
+        {
+            // The list grows only for more live routines than ever, never for holes.
+            CloseHoles();
+        }
         if (_wakes.Length == _live.Count)
         {
             Array.Resize(ref _wakes, _wakes.Length * 2);
@@ -102,40 +110,44 @@ public sealed class RoutineScheduler
         _wakesStale = false;
         var game = _runtime.Time.SinceStart;
         var real = _runtime.Time.RealSinceStart;
-        var w = 0;
+        // Routines that end in this walk still count as live until it is over.
+        var ended = 0;
         for (var r = 0; r < _live.Count; r++)
         {
-            var wake = _wakes[r];
+            ref var wake = ref _wakes[r];
             var waitIsOver = false;
             if (!askAll && !_wakesStale && (wake.OnRealClock ? real : game) < wake.At)
             {
-                // The held wait is asked here, once, as the routine would ask it.
-                waitIsOver = wake.Wait is not null && wake.Wait.IsOver(_runtime);
+                // The held wait is asked here, once, as the routine would ask it; a routine passed over is not read.
+                waitIsOver = wake.Wait is not null && IsOver(wake.Wait);
                 if (!waitIsOver)
                 {
-                    // A routine passed over is not read, and its entries are written only to close a gap.
-                    if (w != r)
-                    {
-                        _live[w] = _live[r];
-                        _wakes[w] = wake;
-                    }
-                    w++;
                     continue;
                 }
             }
             var routine = _live[r];
+            if (routine is null)
+            {
+                continue;
+            }
             if (routine.Resume(_runtime, waitIsOver))
             {
-                _live[w] = routine;
-                _wakes[w].At = routine.WakeTime(out _wakes[w].OnRealClock, out _wakes[w].Wait);
-                w++;
+                wake.At = routine.WakeTime(out wake.OnRealClock, out wake.Wait);
             }
             else
             {
                 Recycle(routine);
+                _live[r] = null;
+                // A hole is passed over by every walk, as a routine asleep for ever.
+                wake = new Wake { At = double.PositiveInfinity };
+                ended++;
             }
         }
-        _live.RemoveRange(w, _live.Count - w);
+        _holes += ended;
+        if (_holes > 0 && _holes * 4 >= _live.Count)
+        {
+            CloseHoles();
+        }
         _resuming = false;
         if (_started.Count > 0)
         {
@@ -153,6 +165,30 @@ public sealed class RoutineScheduler
             _started.Clear();
         }
     }
+
+    // Keeps the order of the routines left, and their kept wakes beside them.
+    private void CloseHoles()
+    {
+        var w = 0;
+        for (var r = 0; r < _live.Count; r++)
+        {
+            if (_live[r] is { } routine)
+            {
+                if (w != r)
+                {
+                    _live[w] = routine;
+                    _wakes[w] = _wakes[r];
+                }
+                w++;
+            }
+        }
+        Array.Clear(_wakes, w, _live.Count - w);
+        _live.RemoveRange(w, _live.Count - w);
+        _holes = 0;
+    }
+
+    // The engine's structure wait, the one most routines sleep on, is asked without the interface's dispatch.
+    private bool IsOver(IRoutineWait wait) => wait is StructureWait structure ? structure.IsOver(_runtime) : wait.IsOver(_runtime);
 
     private struct Wake
     {
