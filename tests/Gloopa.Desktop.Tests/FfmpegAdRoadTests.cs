@@ -163,7 +163,9 @@ public class FfmpegAdRoadTests
         road.Button("ButtonReviveAccept").Click();
         road.StepUntil(() => road.Started == 1, "the ad to start");
         Assert.Equal(0f, road.Runtime.Time.Scale);
-        road.StepUntil(() => QX_AdPlay.instance!.adVideoSource.IsPlaying, "the first frame");
+        // ffmpeg starts on the wall clock: stepped at the fast pace, the ad's own start bound would pass about
+        // fifteen times sooner than in the game, and a decoder slowed by a busy machine would miss it.
+        road.PlayUntil(() => QX_AdPlay.instance!.adVideoSource.IsPlaying, "the first frame");
         Assert.Equal(640, QX_AdPlay.instance!.aV_RT.Width);
         Assert.Equal(5f, QX_AdPlay.instance.Ad_TotalSeconds, 1);
         Assert.True(FfmpegVideoDecoder.RunningProcessCount > 0);

@@ -116,7 +116,7 @@ public class FfmpegWindowTests
             Assert.False(waiting.Exists(IsAlive), $"the waiting decoder outlived the game stopped by SIG{signal} by {outlived:0.0} s");
             if (signal == "TERM")
             {
-                Assert.True(xvfb.WaitForExit(30_000), "the game did not stop on SIGTERM");
+                Assert.True(xvfb.WaitForExit(ProgramPatience.Whole), "the game did not stop on SIGTERM");
                 Assert.True(xvfb.ExitCode == 0, $"SIGTERM ended the game with {xvfb.ExitCode}:\n{await output}{await errors}");
             }
         }

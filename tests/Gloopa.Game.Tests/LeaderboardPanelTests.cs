@@ -192,6 +192,22 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.Contains("\n   at Korbex.Vantrel.PanelLeaderboard.RefreshLeaderboard", error.Text);
     }
 
+    [Fact]
+    public void ARowCutsANameLongerThanAnyPlayerCanHave()
+    {
+        // Twenty rows of 90,000-character names held the window at seconds a frame: every glyph was drawn, shrunk to fit.
+        var entry = Panel.leaderboard_entry;
+
+        entry.init(new string('W', 90_000), 7);
+        Assert.Equal(new string('W', 40) + "...", entry.pname.Text);
+
+        entry.init(new string('a', 39) + "\U0001F600" + "tail", 7);
+        Assert.Equal(new string('a', 39) + "...", entry.pname.Text);
+
+        entry.init(new string('n', 40), 7);
+        Assert.Equal(new string('n', 40), entry.pname.Text);
+    }
+
     [Theory]
     [InlineData(10.0, "10")]
     [InlineData(7.5, "7.5")]

@@ -102,6 +102,28 @@ public sealed class StorageFailureTests
         Assert.DoesNotContain(server.Password, error.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>A value naming a host is a connection string; one that does not parse must not become a SQLite file of that name.</summary>
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=abc;Database=d;Password=secret-word")]
+    [InlineData("Host=127.0.0.1;Timeout=-1;Database=d")]
+    [InlineData("host = 127.0.0.1;SSL Mode=bogus")]
+    [InlineData("Server=127.0.0.1;Port=5432;Databse=d")]
+    public async Task MistypedPostgresConnectionStringIsRefusedInOneLineInsteadOfBecomingAFile(string connectionString)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", Guid.NewGuid().ToString("N"));
+        File.Delete(connectionString);
+
+        var error = await Assert.ThrowsAnyAsync<IOException>(() => LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataDirectory = folder,
+            Database = connectionString,
+        }));
+
+        AssertOneLine(error.Message, "PostgreSQL connection string");
+        Assert.DoesNotContain("secret-word", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(connectionString), "a SQLite file named after the connection string was made");
+    }
+
     [Fact]
     public async Task PostgresRefusingTheLoginIsRefusedInOneLine()
     {

@@ -53,19 +53,6 @@ internal sealed class PostgresDatabase : ServicesDatabase
     protected override string VersionTableCountQuery =>
         "SELECT CASE WHEN to_regclass('schema_version') IS NULL THEN 0 ELSE 1 END";
 
-    /// <summary>A --database value is a PostgreSQL connection string when it names a host: Host=...;Database=...</summary>
-    public static bool IsConnectionString(string value)
-    {
-        try
-        {
-            return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(value).Host);
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
     public static async Task<PostgresDatabase> OpenAsync(string connectionString, CancellationToken cancellationToken)
     {
         NpgsqlConnectionStringBuilder settings;

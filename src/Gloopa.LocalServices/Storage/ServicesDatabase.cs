@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 
 namespace Gloopa.LocalServices.Storage;
@@ -7,7 +8,7 @@ namespace Gloopa.LocalServices.Storage;
 /// The database that keeps scores and device ids: a SQLite file (the default) or a PostgreSQL server. Both hold
 /// the same tables and answer the same statements, so every answer of the services is the same from either.
 /// </summary>
-internal abstract class ServicesDatabase : IAsyncDisposable
+internal abstract partial class ServicesDatabase : IAsyncDisposable
 {
     /// <summary>Where the data lives, for the banner and for messages; never holds a password.</summary>
     public abstract string Description { get; }
@@ -20,6 +21,13 @@ internal abstract class ServicesDatabase : IAsyncDisposable
     /// schema is a new step at the end, never an edit of a step that has shipped.
     /// </summary>
     protected abstract IReadOnlyList<string> SchemaSteps { get; }
+
+    /// <summary>The columns the statements of the stores use, per table.</summary>
+    private static readonly (string Table, string Columns)[] Columns =
+    [
+        ("scores", "id, game_id, player, score, ip, ua, saved_utc"),
+        ("devices", "device_id, radio_id, ip, first_seen_utc, last_seen_utc, uploads"),
+    ];
 
     /// <summary>A query that counts 1 when the table schema_version exists, else 0.</summary>
     protected abstract string VersionTableCountQuery { get; }
@@ -37,8 +45,9 @@ internal abstract class ServicesDatabase : IAsyncDisposable
             location = Path.Combine(options.DataDirectory ?? string.Empty, SqliteDatabase.FileName);
         }
 
-        // A file path has no "="; only then is the PostgreSQL client loaded to read the value as a connection string.
-        if (location.Contains('=') && PostgresDatabase.IsConnectionString(location))
+        // A value with a Host key is a connection string even when it does not parse, so that a mistyped one is
+        // refused instead of becoming the name of a SQLite file; a file path never loads the PostgreSQL client.
+        if (HostKey().IsMatch(location))
         {
             return await OpenPostgresAsync(location, cancellationToken);
         }
@@ -114,10 +123,36 @@ internal abstract class ServicesDatabase : IAsyncDisposable
             await stamp.ExecuteNonQueryAsync(cancellationToken);
         }
 
+        await CheckColumnsAsync(connection, transaction, cancellationToken);
+
         // A write that changes nothing, so a read-only file, a full disk or a read-only server shows now.
         await Sql.ExecuteAsync(connection, transaction, "UPDATE schema_version SET version = version", cancellationToken);
         await transaction.CommitAsync(cancellationToken);
     }
+
+    /// <summary>
+    /// A table of the same name that another program made in the database is kept by the steps' IF NOT EXISTS;
+    /// every statement on it would then fail, so it stops the start instead, untouched.
+    /// </summary>
+    private static async Task CheckColumnsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        foreach (var (table, columns) in Columns)
+        {
+            try
+            {
+                await Sql.ExecuteAsync(connection, transaction, $"SELECT {columns} FROM {table} WHERE 1 = 0", cancellationToken);
+            }
+            catch (DbException e)
+            {
+                // The one-line message adds the database's own words after this.
+                throw new IOException($"its table {table} is not the services' own (another program's?)", e);
+            }
+        }
+    }
+
+    /// <summary>Host=, or its other name Server=, as the first key or after a semicolon, in any case.</summary>
+    [GeneratedRegex(@"(^|;)\s*(host|server)\s*=", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex HostKey();
 
     // Kept apart so that the PostgreSQL client is loaded only by a program that asks for it.
     private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, CancellationToken cancellationToken)
