@@ -91,7 +91,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>Opens the database and starts listening; returns once requests are being served.</summary>
     /// <exception cref="ArgumentException">An option is out of range.</exception>
-    /// <exception cref="IOException">The port is taken, or the database cannot be opened for writing (one line).</exception>
+    /// <exception cref="IOException">The port is taken, the address is not this machine's, or the database cannot be opened for writing (one line).</exception>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -128,6 +128,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var endPoint = (IPEndPoint?)options.ListenSocket?.LocalEndPoint ?? new IPEndPoint(options.BindAddress, options.Port);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -137,7 +138,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
             // Kestrel's defaults (130 s kept alive, 30 s to send the headers); the game's requests take milliseconds.
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            var endPoint = (IPEndPoint?)options.ListenSocket?.LocalEndPoint ?? new IPEndPoint(options.BindAddress, options.Port);
             kestrel.Listen(endPoint, listen =>
             {
                 // The game speaks HTTP/1.1; HTTP/2 would carry a hundred requests on each capped connection.
@@ -167,7 +167,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 state.BaseUrl = BaseUrlOf(bound);
             }
 
-            await app.StartAsync(cancellationToken);
+            await ListenAsync(app, endPoint, cancellationToken);
             var listening = ListeningAddressesOf(app);
             state.BaseUrl = BoundBaseUrl(listening, ListenAddress(options));
             return new LocalServicesHost(app, state, connections, listening);
@@ -259,6 +259,20 @@ public sealed class LocalServicesHost : IAsyncDisposable
         if (string.IsNullOrEmpty(options.GameId) || options.GameId.Contains('/'))
         {
             throw new ArgumentException("the game id must be a single path segment", nameof(options));
+        }
+    }
+
+    private static async Task ListenAsync(WebApplication app, IPEndPoint endPoint, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (SocketException e)
+        {
+            // Kestrel reports a taken port as an IOException but an address this machine does not have (a LAN
+            // address given up after a move) as the socket's own error.
+            throw new IOException($"cannot listen on {endPoint}: {e.Message}", e);
         }
     }
 

@@ -22,6 +22,17 @@ public sealed class StandaloneProgramTests
         Assert.Equal([$"Gloopa.LocalServices: cannot start: Failed to bind to address http://127.0.0.1:{port}: address already in use."], run.Errors);
     }
 
+    /// <summary>192.0.2.1 is kept for documentation and belongs to no machine, as a LAN address given up after a move.</summary>
+    [Fact]
+    public async Task AddressThisMachineDoesNotHaveGivesOneLineAndExitCode1()
+    {
+        var run = await RunAsync("--urls", "http://192.0.2.1:5080", "--public", "--data-dir", TempFolder());
+
+        var line = Assert.Single(run.Errors);
+        Assert.StartsWith("Gloopa.LocalServices: cannot start: cannot listen on 192.0.2.1:5080: ", line, StringComparison.Ordinal);
+        Assert.Equal(1, run.ExitCode);
+    }
+
     [Fact]
     public async Task ListeningOnAllInterfacesNeedsPublic()
     {

@@ -146,6 +146,31 @@ public sealed class TwoStoresTests
         Assert.Equal(names, ClientCuts.Leaderboard(await services.TopScoresAsync()).Select(row => row.Player));
     }
 
+    /// <summary>A database that already holds a table of the same name from another program, not ours.</summary>
+    [Theory]
+    [InlineData(Store.Sqlite)]
+    [InlineData(Store.Postgres)]
+    public async Task TableOfAnotherProgramUnderOneOfTheServicesNamesIsRefusedInOneLineAndLeftAlone(Store store)
+    {
+        var place = await ServicesPlace.NewAsync(store);
+        const string Theirs = "CREATE TABLE devices (id INTEGER PRIMARY KEY, name TEXT NOT NULL); INSERT INTO devices (id, name) VALUES (1, 'printer')";
+        await using (var other = await OpenOtherProgramAsync(place))
+        {
+            await using var create = other.CreateCommand();
+            create.CommandText = Theirs;
+            await create.ExecuteNonQueryAsync();
+        }
+
+        var error = await Assert.ThrowsAnyAsync<IOException>(() => LocalServicesHost.StartAsync(place.Options()));
+
+        Assert.Contains("table devices", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error.Message);
+        await using var after = await OpenOtherProgramAsync(place);
+        await using var read = after.CreateCommand();
+        read.CommandText = "SELECT name FROM devices WHERE id = 1";
+        Assert.Equal("printer", await read.ExecuteScalarAsync());
+    }
+
     [Theory]
     [InlineData(Store.Sqlite)]
     [InlineData(Store.Postgres)]
@@ -262,6 +287,23 @@ public sealed class TwoStoresTests
         [
             new("video_game_id", "23"), new("player", player), new("score", score), new("ip", "127.0.0.1"), new("ua", "android"),
         ]);
+    }
+
+    private static async Task<System.Data.Common.DbConnection> OpenOtherProgramAsync(ServicesPlace place)
+    {
+        System.Data.Common.DbConnection connection;
+        if (place.Database is { } postgres)
+        {
+            connection = new NpgsqlConnection(postgres);
+        }
+        else
+        {
+            Directory.CreateDirectory(place.DataDirectory);
+            connection = new SqliteConnection("Data Source=" + Path.Combine(place.DataDirectory, "gloopa-services.db") + ";Pooling=False");
+        }
+
+        await connection.OpenAsync();
+        return connection;
     }
 
     private static async Task<string> ReadAllAsync(System.Data.Common.DbCommand command, int column)

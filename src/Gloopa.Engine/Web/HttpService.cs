@@ -6,7 +6,7 @@ namespace Gloopa.Engine.Web;
 /// The HTTP client of the backend code: sends a request on real sockets and later calls exactly one of its
 /// handlers on the main thread, resolve with the body as text, or reject with an error message and a stack
 /// trace. An answer with a status of 400 or more rejects, with the status line (which holds the code) as
-/// the message; so does a connection that fails, an answer cut off or larger than
+/// the message; so does a connection that fails, a redirect that is not followed, an answer cut off or larger than
 /// <see cref="BodyLimits.MaxTextBytes"/> or slower than its time limit (<see cref="TimeLimit"/> unless the
 /// request sets its own), and a request that cannot be built. Nothing is retried.
 /// </summary>

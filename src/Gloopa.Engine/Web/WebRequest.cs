@@ -40,7 +40,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     /// <summary>
     /// No usable answer: the server could not be reached or refused the connection, the answer was cut off,
-    /// too large, or (for audio) not decodable. <see cref="Error"/> says which.
+    /// too large, a redirect that was not followed, or (for audio) not decodable. <see cref="Error"/> says which.
     /// </summary>
     public bool IsNetworkError { get; internal set; }
 

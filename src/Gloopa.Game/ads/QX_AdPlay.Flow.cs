@@ -242,9 +242,7 @@ public partial class QX_AdPlay
                 // Only a media played to its end pays: a failure before the end rule held fails the ad.
                 Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
                     "qx: ad media failed at {0} s of {1} s: {2}", adPlayTime, total, adMediaError));
-                StopRoutine(csvRoutine);
-                csvRoutine = null;
-                adMediaFailed = true;
+                EndVolumeCheck(failed: true);
                 yield break;
             }
             if (total > AdTimeouts.LongestAdSeconds || adPlayTime > AdTimeouts.LongestAdSeconds)
@@ -253,9 +251,7 @@ public partial class QX_AdPlay
                     AdTimeouts.LongestAdSeconds, total > AdTimeouts.LongestAdSeconds
                         ? string.Format(CultureInfo.InvariantCulture, "it is {0} s long", total)
                         : string.Format(CultureInfo.InvariantCulture, "{0} s played and no end known", adPlayTime)));
-                StopRoutine(csvRoutine);
-                csvRoutine = null;
-                adMediaFailed = true;
+                EndVolumeCheck(failed: true);
                 yield break;
             }
             if (total > 0f && adPlayTime >= total - 1f)
@@ -264,8 +260,7 @@ public partial class QX_AdPlay
                 Runtime.Log.Info("adplay: 1 more second");
                 yield return new WaitRealSeconds(1f);
                 Runtime.Log.Info("adplay: closing now");
-                StopRoutine(csvRoutine);
-                csvRoutine = null;
+                EndVolumeCheck(failed: false);
                 yield break;
             }
             var now = Runtime.Time.RealSinceStart;
@@ -278,13 +273,19 @@ public partial class QX_AdPlay
             {
                 Runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
                     "qx: ad media stood still at {0} s for {1} s{2}", adPlayTime, AdTimeouts.MediaStallSeconds, MediaErrorSuffix()));
-                StopRoutine(csvRoutine);
-                csvRoutine = null;
-                adMediaFailed = true;
+                EndVolumeCheck(failed: true);
                 yield break;
             }
             yield return null;
         }
+    }
+
+    /// <summary>The played ad's wait is over: its volume check stops, and with <paramref name="failed"/> the ad ends as failed.</summary>
+    private void EndVolumeCheck(bool failed)
+    {
+        StopRoutine(csvRoutine);
+        csvRoutine = null;
+        adMediaFailed = failed;
     }
 
     /// <summary>

@@ -35,13 +35,10 @@ internal static class Answers
         {
             return await request.ReadFormAsync(request.HttpContext.RequestAborted);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
-            return null;
-        }
-        catch (NotSupportedException)
-        {
-            // A charset the runtime refuses to decode (UTF-7), named by the form or by one of its sections.
+            // A malformed form (past the field limits, a broken multipart), or one in a charset the runtime refuses
+            // to decode (UTF-7), named by the form or by one of its sections.
             return null;
         }
         catch (IOException e) when (e is not BadHttpRequestException)

@@ -22,6 +22,13 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
     /// </summary>
     protected abstract IReadOnlyList<string> SchemaSteps { get; }
 
+    /// <summary>The columns the statements of the stores use, per table.</summary>
+    private static readonly (string Table, string Columns)[] Columns =
+    [
+        ("scores", "id, game_id, player, score, ip, ua, saved_utc"),
+        ("devices", "device_id, radio_id, ip, first_seen_utc, last_seen_utc, uploads"),
+    ];
+
     /// <summary>A query that counts 1 when the table schema_version exists, else 0.</summary>
     protected abstract string VersionTableCountQuery { get; }
 
@@ -116,9 +123,31 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
             await stamp.ExecuteNonQueryAsync(cancellationToken);
         }
 
+        await CheckColumnsAsync(connection, transaction, cancellationToken);
+
         // A write that changes nothing, so a read-only file, a full disk or a read-only server shows now.
         await Sql.ExecuteAsync(connection, transaction, "UPDATE schema_version SET version = version", cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// A table of the same name that another program made in the database is kept by the steps' IF NOT EXISTS;
+    /// every statement on it would then fail, so it stops the start instead, untouched.
+    /// </summary>
+    private static async Task CheckColumnsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        foreach (var (table, columns) in Columns)
+        {
+            try
+            {
+                await Sql.ExecuteAsync(connection, transaction, $"SELECT {columns} FROM {table} WHERE 1 = 0", cancellationToken);
+            }
+            catch (DbException e)
+            {
+                // The one-line message adds the database's own words after this.
+                throw new IOException($"its table {table} is not the services' own (another program's?)", e);
+            }
+        }
     }
 
     /// <summary>Host=, or its other name Server=, as the first key or after a semicolon, in any case.</summary>
