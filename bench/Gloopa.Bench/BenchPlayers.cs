@@ -29,6 +29,7 @@ public sealed class TapEveryHalfSecond : IBenchPlayer
     private int _frame;
     private int _panelFrames;
     private bool _playing;
+    private int _loadsSeen = -1;
 
     public string Name => "tap every 0.5 s";
 
@@ -43,13 +44,18 @@ public sealed class TapEveryHalfSecond : IBenchPlayer
             return;
         }
         _frame++;
+        // A touch can click the start button of a scene just loaded only once the scene has run a frame (the press
+        // begins in one frame and ends in a later one), and by then every first-frame hook has run: clicking before
+        // would start runs no player can start, with the star fields not yet listening for the start.
+        var freshScene = runtime.Scenes.LoadCount != _loadsSeen;
+        _loadsSeen = runtime.Scenes.LoadCount;
         var player = PlayerManager.Instance;
         var game = runtime.Components.FindFirst<GameManager>();
         if (player is null || game is null)
         {
             return;
         }
-        if (game.buttonStart.IsActiveAndEnabled && game.buttonStart.OnClick.ListenerCount > 0 && !game.pointText.SceneObject.ActiveSelf)
+        if (!freshScene && game.buttonStart.IsActiveAndEnabled && game.buttonStart.OnClick.ListenerCount > 0 && !game.pointText.SceneObject.ActiveSelf)
         {
             game.buttonStart.Click();
             return;
