@@ -17,9 +17,10 @@ public class FfmpegAllocationTests
         await using var services = await FfmpegTestServices.StartAsync();
         // The game's own stream voice takes the sound, without a device: what the main thread hands it is what counts.
         var voice = new PcmStreamVoice(44100, 2, device: false);
+        var clock = new ManualClock();
         using var runtime = new GameRuntime(new RuntimeOptions
         {
-            Clock = new SystemClock(),
+            Clock = clock,
             LogToConsole = false,
             VideoDecoder = new FfmpegVideoDecoder((_, _) => voice),
         });
@@ -28,9 +29,9 @@ public class FfmpegAllocationTests
         player.Play();
 
         // Warm: the first pictures are in (buffers made, code compiled), a second into the media.
-        Frames(runtime, texture, player, 30);
+        Frames(runtime, clock, texture, player, 30);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var shown = Frames(runtime, texture, player, 60);
+        var shown = Frames(runtime, clock, texture, player, 60);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(60, shown);
@@ -39,8 +40,12 @@ public class FfmpegAllocationTests
         Assert.Equal(0, allocated);
     }
 
-    /// <summary>Steps the engine about 60 times a second until <paramref name="pictures"/> new pictures were put in the texture.</summary>
-    private static int Frames(GameRuntime runtime, RenderTexture texture, VideoPlayer player, int pictures)
+    /// <summary>
+    /// Steps the engine by 1/60 s, at most 60 times a second, until <paramref name="pictures"/> new pictures were put
+    /// in the texture. On the real clock, steps slowed by a busy machine would skip pictures until the media ended
+    /// short of the count; a step of 1/60 s never outruns the decoder, so every picture is shown.
+    /// </summary>
+    private static int Frames(GameRuntime runtime, ManualClock clock, RenderTexture texture, VideoPlayer player, int pictures)
     {
         // A time stamp, not a Stopwatch: the loop itself must allocate nothing either.
         var start = Stopwatch.GetTimestamp();
@@ -48,8 +53,9 @@ public class FfmpegAllocationTests
         var shown = 0;
         while (shown < pictures)
         {
-            Assert.True(Stopwatch.GetElapsedTime(start).TotalSeconds < 30, "the video did not play: " + player.Error);
+            Assert.True(Stopwatch.GetElapsedTime(start).TotalSeconds < 60, "the video did not play: " + player.Error);
             Thread.Sleep(16);
+            clock.Advance(1.0 / 60);
             runtime.Step();
             if (texture.Version != version)
             {

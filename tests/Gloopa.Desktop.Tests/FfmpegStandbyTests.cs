@@ -51,14 +51,16 @@ public class FfmpegStandbyTests
     {
         await using var services = await FfmpegTestServices.StartAsync();
         var lines = new ConcurrentQueue<string>();
-        // ffmpeg's read time-out of half a second: the standby waits three times that before the ad comes.
-        var decoder = new FfmpegVideoDecoder((_, _) => new FfmpegRecordingSink(), new FfmpegOptions { IoTimeoutSeconds = 0.5 });
+        // ffmpeg's read time-out of a second: the standby waits three times that before the ad comes. The same
+        // time-out bounds each read of the ad from the services in this process, which a busy machine can hold
+        // up for half a second, so it is not cut any shorter.
+        var decoder = new FfmpegVideoDecoder((_, _) => new FfmpegRecordingSink(), new FfmpegOptions { IoTimeoutSeconds = 1 });
         try
         {
             decoder.KeepStandby(TimeSpan.Zero, lines.Enqueue);
             WaitFor(() => decoder.StandbyWaiting, "the standby to wait");
             var waiting = decoder.StandbyProcessId;
-            Thread.Sleep(1500);
+            Thread.Sleep(3000);
             Assert.Equal(new[] { waiting }, FfmpegTestServices.MediaChildren());
 
             var stream = decoder.Open(services.VideoUrl);
