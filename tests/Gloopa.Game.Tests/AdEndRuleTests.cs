@@ -70,7 +70,8 @@ public class AdEndRuleTests
         await using var server = await AdMediaServer.StartAsync();
         server.MediaBytes = 4 * AdHttpVideoDecoder.BytesPerSecond;
         server.VolumeCheck = true;
-        using var w = new AdTestWorld(server.BaseUrl, videoDecoder: new AdHttpVideoDecoder());
+        var decoder = new AdHttpVideoDecoder();
+        using var w = new AdTestWorld(server.BaseUrl, videoDecoder: decoder);
         w.Runtime.Android.MusicVolume = 15;
         w.StepUntil(() => API_Manager.FLAG_AD_VOLUME, "the global data");
         w.Bridge.LoadAdNormal();
@@ -83,6 +84,8 @@ public class AdEndRuleTests
         Assert.Equal(1, w.Completed);
         Assert.Equal(0, w.Failed);
         Assert.True(w.Player.AdPlayTime >= 3.9f);
+        // The volume check's resume leaves media that has played to its end alone: no second decoder for it.
+        Assert.Single(decoder.Opened);
     }
 
     [Fact]

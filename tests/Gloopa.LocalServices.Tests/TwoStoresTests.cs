@@ -146,6 +146,38 @@ public sealed class TwoStoresTests
         Assert.Equal(names, ClientCuts.Leaderboard(await services.TopScoresAsync()).Select(row => row.Player));
     }
 
+    /// <summary>
+    /// A single-byte database the services migrated before that check existed keeps serving the names it can hold:
+    /// the refusal is for making tables in a new one, not for stopping one in use.
+    /// </summary>
+    [Fact]
+    public async Task PostgresDatabaseInUseWithASingleByteEncodingKeepsServing()
+    {
+        var server = await TemporaryPostgres.Shared;
+        var name = "enc_" + Guid.NewGuid().ToString("N")[..8];
+        await using (var admin = new NpgsqlConnection(server.ConnectionString("postgres")))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name} ENCODING 'LATIN1' TEMPLATE template0", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        await using (var earlier = new NpgsqlConnection(server.ConnectionString(name)))
+        {
+            await earlier.OpenAsync();
+            await using var migrate = new NpgsqlCommand(PostgresDatabase.Steps[0]
+                + "CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version (version) VALUES (1);"
+                + "INSERT INTO scores (game_id, player, score, ip, ua, saved_utc) VALUES ('23', 'René', 7, '127.0.0.1', 'x', '2026-01-01T00:00:00Z')", earlier);
+            await migrate.ExecuteNonQueryAsync();
+        }
+
+        var place = new ServicesPlace(Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", name), server.ConnectionString(name));
+        await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place);
+        using var saved = await services.SaveScoreAsync("Ann", "3");
+
+        Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+        Assert.Equal(["René", "Ann"], ClientCuts.Leaderboard(await services.TopScoresAsync()).Select(row => row.Player));
+    }
+
     /// <summary>A database that already holds a table of the same name from another program, not ours.</summary>
     [Theory]
     [InlineData(Store.Sqlite)]

@@ -25,7 +25,8 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
     private readonly object _gate = new();
     private readonly short[] _ring;
     private readonly short[] _chunk;
-    private readonly Thread? _pump;
+    /// <summary>Set once the voice's thread has freed the device's stream; null without a device (no thread).</summary>
+    private readonly ManualResetEventSlim? _freed;
     private readonly AutoResetEvent _wake = new(false);
     private int _head;
     private int _count;
@@ -45,8 +46,8 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
         _chunk = new short[ChunkFrames * channels];
         if (device)
         {
-            _pump = new Thread(PumpLoop) { IsBackground = true, Name = "stream voice" };
-            _pump.Start();
+            _freed = new ManualResetEventSlim();
+            DetachedThread.Start(PumpLoop, "stream voice");
         }
     }
 
@@ -121,15 +122,27 @@ public sealed unsafe class PcmStreamVoice : IAudioVoice, IPcmStreamSink
     }
 
     /// <summary>Waits (briefly) until the voice's thread has freed its stream; before the device itself is closed.</summary>
-    internal void WaitClosed() => _pump?.Join(2000);
+    internal void WaitClosed() => _freed?.Wait(2000);
 
     /// <summary>True once the voice's thread has freed the device's stream (or there was none).</summary>
-    internal bool IsFreed => _pump is null || !_pump.IsAlive;
+    internal bool IsFreed => _freed is null || _freed.IsSet;
 
     /// <summary>Main thread, once a frame: false once closed (the voice's thread does the refilling).</summary>
     internal bool Pump() => !_closed;
 
     private void PumpLoop()
+    {
+        try
+        {
+            FeedDevice();
+        }
+        finally
+        {
+            _freed!.Set();
+        }
+    }
+
+    private void FeedDevice()
     {
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
         var stream = Raylib.LoadAudioStream((uint)SampleRate, 16, (uint)Channels);

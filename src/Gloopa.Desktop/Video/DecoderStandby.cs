@@ -83,7 +83,7 @@ internal sealed class DecoderStandby : IDisposable
             }
             All.Add(standby);
         }
-        new Thread(standby.Run) { IsBackground = true, Name = "ffmpeg standby" }.Start();
+        DetachedThread.Start(standby.Run, "ffmpeg standby");
         return standby;
     }
 

@@ -76,8 +76,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             stream._standby = null;
         }
-        var thread = new Thread(stream.Decode) { IsBackground = true, Name = "ffmpeg output" };
-        thread.Start();
+        DetachedThread.Start(stream.Decode, "ffmpeg output");
         return stream;
     }
 

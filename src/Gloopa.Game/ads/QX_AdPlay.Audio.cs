@@ -122,12 +122,13 @@ public partial class QX_AdPlay
         }
     }
 
-    /// <summary>Starts the ad's media if it is not playing.</summary>
+    /// <summary>Starts the ad's media if it is not playing and has not played to its end.</summary>
     public void ResumeAd()
     {
         if (isVideoAd)
         {
-            if (!adVideoSource.IsPlaying)
+            // Playing a video that has ended would open it again from its start, in the ad's last moments.
+            if (!adVideoSource.IsPlaying && !adVideoSource.HasEnded)
             {
                 adVideoSource.Play();
             }

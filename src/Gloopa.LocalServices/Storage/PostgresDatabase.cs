@@ -13,7 +13,7 @@ internal sealed class PostgresDatabase : ServicesDatabase
     /// <summary>Any fixed number; every instance takes the same lock, so only one migrates at a time.</summary>
     internal const long MigrationLock = 0x676c6f6f7061;
 
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     [
         """
         CREATE TABLE IF NOT EXISTS scores (
@@ -100,12 +100,12 @@ internal sealed class PostgresDatabase : ServicesDatabase
 
     /// <summary>
     /// A database made with a single-byte encoding (LATIN1, WIN1252, ...) cannot hold most of the names players type,
-    /// so each of their uploads would fail; it is refused before anything is created in it. SQL_ASCII keeps the bytes
-    /// it is given, which is all the services need.
+    /// so each of their uploads would fail; the services make no tables in one. SQL_ASCII keeps the bytes it is
+    /// given, which is all the services need. One the services already use keeps serving the names it can hold.
     /// </summary>
-    protected override async Task BeforeMigrationAsync(DbConnection connection, CancellationToken cancellationToken)
+    protected override async Task CheckNewDatabaseAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
-        var encoding = Convert.ToString(await Sql.ScalarAsync(connection, null, "SHOW server_encoding", cancellationToken),
+        var encoding = Convert.ToString(await Sql.ScalarAsync(connection, transaction, "SHOW server_encoding", cancellationToken),
             CultureInfo.InvariantCulture);
         if (encoding is not ("UTF8" or "SQL_ASCII"))
         {

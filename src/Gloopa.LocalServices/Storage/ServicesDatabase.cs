@@ -86,6 +86,16 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// Runs inside the migrating transaction on a database that has none of the services' schema yet, before the
+    /// first step; it refuses what this program should not make its tables in. A database migrated before is not
+    /// asked again, so what served it keeps serving it.
+    /// </summary>
+    protected virtual Task CheckNewDatabaseAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        return Task.CompletedTask;
+    }
+
     /// <summary>Runs first inside the migrating transaction; a server shared by several instances takes a lock here.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
@@ -113,6 +123,11 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
         if (current > steps.Count)
         {
             throw new IOException($"{Description} has schema version {current}; this program knows versions up to {steps.Count}");
+        }
+
+        if (current == 0)
+        {
+            await CheckNewDatabaseAsync(connection, transaction, cancellationToken);
         }
 
         for (var version = current + 1; version <= steps.Count; version++)
