@@ -87,6 +87,21 @@ public class WindowPauseTests
     }
 
     [WindowVirtualScreenFact]
+    public void TheClickThatBringsTheWindowBackPressesNothingOnThePausePanel()
+    {
+        // Back from another window by a click in the middle of the game, where the pause panel has QUIT: the
+        // click gives the focus back and nothing else. A tap on RESUME a moment later resumes.
+        using var run = Start(Screen, "--frames", "200", "--script",
+            "click@5:ButtonStart,focus@30:lost,focus@120:gained,tap@120:0.5:0.5,tap@170:0.5:0.302");
+
+        run.AssertEndedWell();
+        Assert.Contains("pause: paused (focus lost)", run.LogFile, StringComparison.Ordinal);
+        Assert.DoesNotContain("pause: the run is left with", run.LogFile, StringComparison.Ordinal);
+        Assert.Contains("frames: 200,", run.Stdout, StringComparison.Ordinal);
+        Assert.Single(Lines(run.LogFile, "pause: resumed"));
+    }
+
+    [WindowVirtualScreenFact]
     public void EscapeClosesAPanelThenPausesThenQuits()
     {
         using var run = Start(Screen, "--frames", "400", "--script", "click@10:ButtonLeaderboard,key@50:Escape,key@70:Escape,key@90:Escape");

@@ -40,6 +40,29 @@ public class UiPanelTests
         Assert.Equal(pressed ? ["yes"] : Array.Empty<string>(), clicks);
     }
 
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(0.45, false)]
+    [InlineData(0.55, true)]
+    public void A_panel_guarded_again_takes_no_tap_or_Enter_for_half_a_second(double after, bool pressed)
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        t.Step();
+        t.Clock.Advance(5);
+        t.Step();
+        var shownAt = panel.ShownAt;
+
+        t.Runtime.Ui.Keyboard.GuardShownPanels();
+        t.Clock.Advance(after);
+        t.Runtime.Ui.Keyboard.PressFocus();
+        Tap(t, OnYes);
+
+        Assert.Equal(pressed ? ["yes", "yes"] : Array.Empty<string>(), clicks);
+        Assert.Equal(shownAt, panel.ShownAt);
+    }
+
     [Fact]
     public void A_button_outside_every_panel_is_never_guarded()
     {

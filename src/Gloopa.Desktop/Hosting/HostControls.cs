@@ -107,7 +107,8 @@ internal sealed class HostControls
 
     /// <summary>
     /// Pauses when the window loses the keyboard focus or is minimised (also when a script says so); getting
-    /// the focus back leaves the game paused until the player resumes.
+    /// the focus back leaves the game paused until the player resumes, and the shown panels take no press for
+    /// their first half second again.
     /// </summary>
     public void WatchFocus(bool? scripted)
     {
@@ -121,11 +122,17 @@ internal sealed class HostControls
         if ((!_wasFocused && focused) || scripted == true)
         {
             _runtime.Log.Info("window: focus gained");
+            // The click that gave the window back its focus lands on the pause panel (QUIT sits at its middle).
+            _runtime.Ui.Keyboard.GuardShownPanels();
         }
         if (!_wasMinimised && minimised)
         {
             _runtime.Log.Info("window: minimised");
             PauseMenu.Current?.Pause("minimised");
+        }
+        else if (_wasMinimised && !minimised)
+        {
+            _runtime.Ui.Keyboard.GuardShownPanels();
         }
         _wasFocused = focused;
         _wasMinimised = minimised;

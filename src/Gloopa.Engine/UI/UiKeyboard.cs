@@ -145,6 +145,15 @@ public sealed class UiKeyboard
         return true;
     }
 
+    /// <summary>Guards every shown panel again (see <see cref="UiPanel.GuardAgain"/>).</summary>
+    public void GuardShownPanels()
+    {
+        for (var i = 0; i < _panels.Count; i++)
+        {
+            _panels[i].GuardAgain();
+        }
+    }
+
     /// <summary>The panel <paramref name="button"/> belongs to, when it is shown; null for a button outside every panel.</summary>
     public UiPanel? PanelOf(UiButton button)
     {

@@ -24,16 +24,25 @@ public sealed class UiPanel : Component
 
     internal long ShownOrder { get; private set; }
 
-    /// <summary>Whether the panel appeared too recently to be pressed.</summary>
-    public bool IsGuarded => Runtime.Clock.NowSeconds - ShownAt < GuardSeconds;
+    /// <summary>Whether the panel appeared (or came back into sight) too recently to be pressed.</summary>
+    public bool IsGuarded => Runtime.Clock.NowSeconds - _guardedFrom < GuardSeconds;
+
+    private double _guardedFrom = double.NegativeInfinity;
 
     protected internal override void OnEnabled()
     {
         ShownAt = Runtime.Clock.NowSeconds;
+        _guardedFrom = ShownAt;
         ShownOrder = Runtime.Ui.NextCreationOrder();
         Runtime.Ui.AddPanel(this);
         Runtime.Log.Info("ui: panel " + SceneObject.Name + " shown");
     }
+
+    /// <summary>
+    /// Takes no press for <see cref="GuardSeconds"/> from now, as if just shown: the window came back into
+    /// sight, and the click that brought it back was meant for the window, not for a control.
+    /// </summary>
+    public void GuardAgain() => _guardedFrom = Runtime.Clock.NowSeconds;
 
     protected internal override void OnDisabled() => Runtime.Ui.RemovePanel(this);
 }
