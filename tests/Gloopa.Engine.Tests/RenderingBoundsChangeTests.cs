@@ -239,4 +239,59 @@ public class RenderingBoundsChangeTests
             wasVisible = new HashSet<SpriteRenderer>(renderers.Where(r => !r.IsDestroyed && r.IsVisible));
         }
     }
+
+    /// <summary>Several renderers on one object, some switched off and on again: every enabled one still follows the object.</summary>
+    [Theory]
+    [InlineData("first off")]
+    [InlineData("middle off")]
+    [InlineData("last off")]
+    [InlineData("first off and on again")]
+    [InlineData("all off, then two on")]
+    public void Every_enabled_renderer_of_an_object_follows_it_into_and_out_of_the_view(string change)
+    {
+        using var t = new TestRuntime();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 5f;
+        var obj = new SceneObject("sprites");
+        var renderers = Enumerable.Range(0, 3).Select(_ => obj.AddComponent(new SpriteRenderer { Size = new Vector2(1, 1) })).ToArray();
+        t.Steps(2);
+        switch (change)
+        {
+            case "first off":
+                renderers[0].Enabled = false;
+                break;
+            case "middle off":
+                renderers[1].Enabled = false;
+                break;
+            case "last off":
+                renderers[2].Enabled = false;
+                break;
+            case "first off and on again":
+                renderers[0].Enabled = false;
+                t.Step();
+                renderers[0].Enabled = true;
+                break;
+            case "all off, then two on":
+                foreach (var r in renderers)
+                {
+                    r.Enabled = false;
+                }
+                t.Step();
+                renderers[2].Enabled = true;
+                renderers[0].Enabled = true;
+                break;
+        }
+        t.Step();
+
+        foreach (var y in new[] { 20f, 0f, -20f, 0.5f })
+        {
+            obj.Transform.Position = new Vector3(0, y, 0);
+            t.Step();
+            foreach (var r in renderers)
+            {
+                Assert.Equal(r.Enabled && Math.Abs(y) < 5.5f, r.IsVisible);
+            }
+        }
+    }
 }

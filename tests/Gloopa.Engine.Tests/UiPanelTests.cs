@@ -92,6 +92,58 @@ public class UiPanelTests
     }
 
     [Fact]
+    public void Typing_after_the_arrows_left_a_name_field_goes_back_into_it()
+    {
+        // A player who pressed an arrow while typing a name (Left, to move back in it) and typed on: the
+        // letters must reach the field, not be lost, and Enter afterwards still submits the name.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        var field = Widget("name", panel.SceneObject, 100, 500, 200, 60).AddComponent<UiInputField>();
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        field.IsFocused = true;
+        t.Runtime.Input.TypeText("Pa");
+        t.Step();
+        var keys = t.Runtime.Ui.Keyboard;
+
+        keys.MoveFocus(-1);
+        Assert.Same(field, keys.FieldTakingTypingBack);
+        t.Runtime.Input.TypeText("t");
+        t.Step();
+
+        Assert.True(field.IsFocused, "the typed letter did not bring the typing back to the field");
+        Assert.Equal("Pat", field.Text);
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Backspace);
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal(["Pa"], submitted);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_field_that_left_the_typing_takes_none_back_once_its_panel_is_gone()
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        var field = Widget("name", panel.SceneObject, 100, 500, 200, 60).AddComponent<UiInputField>();
+        field.IsFocused = true;
+        t.Step();
+        var keys = t.Runtime.Ui.Keyboard;
+
+        keys.MoveFocus(1);
+        panel.SceneObject.SetActive(false);
+        t.Step();
+        Assert.Null(keys.FieldTakingTypingBack);
+        t.Runtime.Input.TypeText("x");
+        t.Step();
+
+        Assert.Null(t.Runtime.Ui.FocusedField);
+        Assert.Equal(string.Empty, field.Text);
+    }
+
+    [Fact]
     public void Escape_presses_the_cancel_button_of_the_front_panel_only()
     {
         using var t = new TestRuntime();

@@ -129,6 +129,52 @@ public sealed class ButtonSceneTests
         Assert.Equal(string.Empty, field.Text);
     }
 
+    [Theory]
+    [InlineData("RESUME")]
+    [InlineData("P")]
+    public void ResumingGivesTheTypingBackToTheNameFieldThePauseTookItFrom(string how)
+    {
+        // Typing a name, the player switches windows (a pause) and comes back: the rest of the name must reach
+        // the field, not press the game's own keys (a P typed into nothing would pause again).
+        using var t = LoadScene();
+        var field = new SceneObject("Field").AddComponent(new UiInputField());
+        field.IsFocused = true;
+        t.Runtime.Input.TypeText("Pa");
+        t.Step();
+
+        PauseMenu.Current!.Pause("focus lost");
+        if (how == "RESUME")
+        {
+            Press(t, Button(t, "ButtonResume"));
+        }
+        else
+        {
+            PauseMenu.Current!.Toggle("P");
+        }
+        t.Runtime.Input.TypeText("t");
+        t.Step();
+
+        Assert.False(t.Runtime.IsPaused);
+        Assert.True(field.IsFocused, "the name field lost the typing for good");
+        Assert.Equal("Pat", field.Text);
+    }
+
+    [Fact]
+    public void ResumingFocusesNoFieldThatWentAwayDuringThePause()
+    {
+        using var t = LoadScene();
+        var holder = new SceneObject("Field", t.Runtime.Components.FindFirst<PauseMenu>()!.Transform);
+        var field = holder.AddComponent(new UiInputField());
+        field.IsFocused = true;
+
+        PauseMenu.Current!.Pause("test");
+        holder.SetActive(false);
+        PauseMenu.Current!.Resume();
+        t.Step();
+
+        Assert.Null(t.Runtime.Ui.FocusedField);
+    }
+
     [Fact]
     public void NothingButTheScoreSitsOverThePlayFieldDuringARun()
     {

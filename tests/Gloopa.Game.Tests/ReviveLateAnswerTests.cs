@@ -89,7 +89,14 @@ public class ReviveLateAnswerTests
         w.Player.PlayAdFromVASTTagXML(otherAd == "fails" ? "<VAST version=\"3.0\"><Ad></Ad></VAST>" : AdTestWorld.VideoVast());
         if (otherAd == "completes")
         {
-            w.StepUntil(() => w.Completed == 1, "the end of the other ad");
+            // Its five seconds of game time need no real answer: stepped without the pauses that let real answers
+            // in, they take milliseconds of the wall clock, well inside the 1.5 s the reward's tag answer is held,
+            // where a busy machine's slow steps once let that answer come first.
+            for (var frame = 0; w.Completed == 0 && frame < 60 * 30; frame++)
+            {
+                w.Step();
+            }
+            Assert.Equal(1, w.Completed);
         }
         Assert.Equal(1, w.Loading);
         Assert.False(w.Bridge.IsLoadingRewardAd);

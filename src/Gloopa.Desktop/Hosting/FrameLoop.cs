@@ -104,7 +104,9 @@ internal sealed class FrameLoop
             fonts.DpiScale = _window.DpiScale;
             _runtime.Screen.Resize(view.Width, view.Height);
             var panelShown = controls.PanelShown;
-            var keys = _input.Poll(_runtime.Input, view, _runtime.Ui.FocusedField is not null, spaceTaps: !panelShown);
+            var typing = _runtime.Ui.FocusedField is not null;
+            var lettersType = typing || _runtime.Ui.Keyboard.FieldTakingTypingBack is not null;
+            var keys = _input.Poll(_runtime.Input, view, typing, spaceTaps: !panelShown, lettersType);
             var scripted = _script?.BeforeFrame(frame, _runtime, view, panelShown) ?? default;
             controls.WatchFocus(scripted.Focus);
             var volumeSteps = controls.Apply(keys.Pressed | scripted.Keys, keys.VolumeSteps + scripted.VolumeSteps);

@@ -183,7 +183,7 @@ internal sealed class AtlasPacking
     /// <summary>Copies the picture to (x, y) with <see cref="Padding"/> pixels of its edge (or wrapped) around it.</summary>
     private static void CopyPadded(EngineTexture texture, Span<byte> atlas, int width, int x, int y)
     {
-        ReadOnlySpan<byte> source = texture.Pixels;
+        var source = texture is GlyphCell cell ? cell.Rgba : texture.Pixels;
         var w = texture.Width;
         var h = texture.Height;
         var wrap = texture.Repeat;

@@ -22,6 +22,7 @@ internal sealed unsafe class FontRaster
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
     private Image _atlas;
+    private PixelMemory? _cellPixels;
 
     private FontRaster(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
     {
@@ -30,13 +31,14 @@ internal sealed unsafe class FontRaster
         _glyphs = glyphs;
         _recs = recs;
         _atlas = atlas;
-        Cells = MakeCells(size, count, recs, atlas);
+        Cells = MakeCells(size, count, recs, atlas, out _cellPixels);
     }
 
     /// <summary>
     /// Each glyph as a picture for the game's atlas: its place in this font's own atlas with the glyph padding and
     /// one texel more around it, as white with the glyph's coverage in alpha, so that drawn from the game's atlas
-    /// it reads the same texels as from its own texture. Glyph i is cell i.
+    /// it reads the same texels as from its own texture. Glyph i is cell i. Their pixels are given back once the
+    /// font is uploaded, drawn from the atlas or discarded.
     /// </summary>
     public IReadOnlyList<EngineTexture> Cells { get; }
 
@@ -81,6 +83,7 @@ internal sealed unsafe class FontRaster
         var texture = Raylib.LoadTextureFromImage(_atlas);
         Raylib.UnloadImage(_atlas);
         _atlas = default;
+        LetCellPixelsGo();
         if (texture.Id == 0)
         {
             Discard();
@@ -136,6 +139,7 @@ internal sealed unsafe class FontRaster
         }
         Raylib.UnloadImage(_atlas);
         _atlas = default;
+        LetCellPixelsGo();
         Raylib.MemFree(_recs);
         var font = new Font
         {
@@ -151,25 +155,34 @@ internal sealed unsafe class FontRaster
         return font;
     }
 
-    private static EngineTexture[] MakeCells(int size, int count, Rectangle* recs, Image atlas)
+    private static EngineTexture[] MakeCells(int size, int count, Rectangle* recs, Image atlas, out PixelMemory? memory)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        memory = null;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || count == 0)
         {
             return Array.Empty<EngineTexture>();
         }
+        var total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            total += CellWidth(recs[i]) * CellHeight(recs[i]) * 4;
+        }
+        memory = new PixelMemory(total);
+        var all = memory.Bytes;
         // Gray and alpha, two bytes a texel; the font's own texture repeats, so texels past its edges wrap.
         var source = (byte*)atlas.Data;
         var w = atlas.Width;
         var h = atlas.Height;
         var cells = new EngineTexture[count];
+        var offset = 0;
         for (var i = 0; i < count; i++)
         {
             var r = recs[i];
             var x0 = (int)r.X - Padding - Ring;
             var y0 = (int)r.Y - Padding - Ring;
-            var cw = (int)r.Width + 2 * (Padding + Ring);
-            var ch = (int)r.Height + 2 * (Padding + Ring);
-            var pixels = new byte[cw * ch * 4];
+            var cw = CellWidth(r);
+            var ch = CellHeight(r);
+            var pixels = all.Slice(offset, cw * ch * 4);
             for (var y = 0; y < ch; y++)
             {
                 var sy = Wrap(y0 + y, h);
@@ -184,9 +197,20 @@ internal sealed unsafe class FontRaster
                     pixels[at + 3] = texel[1];
                 }
             }
-            cells[i] = new EngineTexture($"glyph {i} of the {size} px font", cw, ch, pixels);
+            cells[i] = new GlyphCell($"glyph {i} of the {size} px font", cw, ch, memory, offset);
+            offset += pixels.Length;
         }
         return cells;
+    }
+
+    private static int CellWidth(Rectangle r) => (int)r.Width + 2 * (Padding + Ring);
+
+    private static int CellHeight(Rectangle r) => (int)r.Height + 2 * (Padding + Ring);
+
+    private void LetCellPixelsGo()
+    {
+        _cellPixels?.Dispose();
+        _cellPixels = null;
     }
 
     private static int Wrap(int i, int n) => i >= 0 && i < n ? i : ((i % n) + n) % n;
@@ -194,6 +218,7 @@ internal sealed unsafe class FontRaster
     /// <summary>Frees what was not uploaded.</summary>
     public void Discard()
     {
+        LetCellPixelsGo();
         if (_atlas.Data != null)
         {
             Raylib.UnloadImage(_atlas);

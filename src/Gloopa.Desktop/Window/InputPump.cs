@@ -24,8 +24,13 @@ internal sealed class InputPump
     private bool _spaceHolds;
 
     /// <summary>Reads the input of the last frame and reports it to <paramref name="input"/>.</summary>
+    /// <param name="typing">Whether a name field takes the typing: Enter goes to it.</param>
     /// <param name="spaceTaps">Whether the space bar is a jump now; it never presses a panel's control.</param>
-    public HostInput Poll(TouchInput input, Viewport view, bool typing, bool spaceTaps)
+    /// <param name="lettersType">
+    /// Whether typed characters go to a name field (one that types, or one an arrow left that takes them back):
+    /// they are then no volume or game keys.
+    /// </param>
+    public HostInput Poll(TouchInput input, Viewport view, bool typing, bool spaceTaps, bool lettersType)
     {
         var mouse = view.ToGame(WindowQueries.MousePosition());
         if (WindowQueries.MouseButtonPressed(MouseButton.Left) && !_spaceHolds)
@@ -45,7 +50,7 @@ internal sealed class InputPump
 
         // While a name is typed the space bar types a blank; it does not tap.
         var centre = new Vector2(view.Width * 0.5f, view.Height * 0.5f);
-        var spacePressed = !typing && WindowQueries.KeyPressed(KeyboardKey.Space);
+        var spacePressed = !lettersType && WindowQueries.KeyPressed(KeyboardKey.Space);
         if (spacePressed && spaceTaps && !_mouseHolds)
         {
             _spaceHolds = true;
@@ -60,7 +65,7 @@ internal sealed class InputPump
         var volume = 0;
         for (var c = WindowQueries.CharPressed(); c != 0; c = WindowQueries.CharPressed())
         {
-            if (typing)
+            if (lettersType)
             {
                 input.TypeText(c < Ascii.Length ? Ascii[c] : char.ConvertFromUtf32(c));
             }
@@ -92,7 +97,7 @@ internal sealed class InputPump
         {
             pressed |= HostKey.Enter;
         }
-        if (!typing)
+        if (!lettersType)
         {
             pressed |= Key(KeyboardKey.P, HostKey.P) | Key(KeyboardKey.M, HostKey.M);
         }

@@ -9,7 +9,9 @@ namespace Gloopa.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // A leaf has no list: marking a subtree stale then reads nothing beyond the transform for it.
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -29,11 +31,12 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? NoChildren)[index];
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; read it, do not keep it (a transform's first child makes a new list).</summary>
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
 
     public Vector3 LocalPosition
     {
@@ -127,8 +130,39 @@ public sealed class Transform
     /// <summary>The enabled colliders of this object, told when the world values go stale; null when none.</summary>
     internal List<Physics.Collider2D>? Colliders;
 
-    /// <summary>The enabled sprite renderers of this object, told when the world values go stale; null when none.</summary>
-    internal List<Rendering.SpriteRenderer>? Renderers;
+    // The enabled sprite renderers of this object, told when the world values go stale, in the order they were
+    // enabled: most objects have one at most, kept here without a list; any others follow in the list.
+    private Rendering.SpriteRenderer? _renderer;
+    private List<Rendering.SpriteRenderer>? _moreRenderers;
+
+    internal void AddRenderer(Rendering.SpriteRenderer r)
+    {
+        if (_renderer is null)
+        {
+            _renderer = r;
+        }
+        else
+        {
+            (_moreRenderers ??= new List<Rendering.SpriteRenderer>()).Add(r);
+        }
+    }
+
+    internal void RemoveRenderer(Rendering.SpriteRenderer r)
+    {
+        if (!ReferenceEquals(_renderer, r))
+        {
+            _moreRenderers?.Remove(r);
+        }
+        else if (_moreRenderers is { Count: > 0 } more)
+        {
+            _renderer = more[0];
+            more.RemoveAt(0);
+        }
+        else
+        {
+            _renderer = null;
+        }
+    }
 
     /// <summary>
     /// The <see cref="SceneStructure.Version"/> of the last change of structure in this transform's subtree
@@ -154,16 +188,23 @@ public sealed class Transform
                 colliders[i].NoteMoved();
             }
         }
-        if (Renderers is { } renderers)
+        if (_renderer is { } renderer)
         {
-            for (var i = 0; i < renderers.Count; i++)
+            renderer.NoteChanged();
+            if (_moreRenderers is { } more)
             {
-                renderers[i].NoteChanged();
+                for (var i = 0; i < more.Count; i++)
+                {
+                    more[i].NoteChanged();
+                }
             }
         }
-        for (var i = 0; i < _children.Count; i++)
+        if (_children is { } children)
         {
-            _children[i].MarkStale();
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].MarkStale();
+            }
         }
     }
 
@@ -208,9 +249,12 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
         SceneObject.OnParentChanging(parent);
         var oldParent = Parent;
-        oldParent?._children.Remove(this);
+        oldParent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null)
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+        }
         SceneStructure.Changed(this, oldParent);
         MarkStale();
         if (keepWorld)
@@ -227,7 +271,7 @@ public sealed class Transform
     internal void SetParentWithoutHooks(Transform parent)
     {
         Parent = parent;
-        parent._children.Add(this);
+        (parent._children ??= new List<Transform>()).Add(this);
         SceneStructure.Changed(this);
         MarkStale();
     }
@@ -249,18 +293,19 @@ public sealed class Transform
     internal void DropDetachedChildren()
     {
         _losingChildren = false;
+        var children = _children ?? NoChildren;
         var w = 0;
-        for (var r = 0; r < _children.Count; r++)
+        for (var r = 0; r < children.Count; r++)
         {
-            var child = _children[r];
+            var child = children[r];
             if (child._leaving)
             {
                 child._leaving = false;
                 continue;
             }
-            _children[w++] = child;
+            children[w++] = child;
         }
-        _children.RemoveRange(w, _children.Count - w);
+        children.RemoveRange(w, children.Count - w);
         SceneStructure.Changed(this);
     }
 

@@ -21,6 +21,9 @@ public sealed class SpriteRenderer : Component
     private Sprite? _sprite;
     private Vector2 _size;
 
+    // The world the renderer joined, told of its changes without a look at the object.
+    private RenderWorld? _world;
+
     // The world bounds as the visibility pass last computed them; they hold while the transform stays fresh
     // with the same change count, no texture changed size and neither the sprite nor the size was set.
     private Transform? _transform;
@@ -89,15 +92,14 @@ public sealed class SpriteRenderer : Component
     public Vector2 LocalSize => Size != Vector2.Zero ? Size : Sprite?.Size ?? Vector2.One;
 
     /// <summary>World-space axis-aligned bounds (rotation ignored).</summary>
-    public Bounds2D Bounds
+    public Bounds2D Bounds => BoundsOn(Transform);
+
+    private Bounds2D BoundsOn(Transform t)
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            var size = LocalSize * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
-            var p = Transform.Position;
-            return new Bounds2D(new Vector2(p.X, p.Y), size);
-        }
+        var s = t.LossyScale;
+        var size = LocalSize * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        var p = t.Position;
+        return new Bounds2D(new Vector2(p.X, p.Y), size);
     }
 
     /// <summary>
@@ -117,7 +119,8 @@ public sealed class SpriteRenderer : Component
             var t = _transform!;
             if (!_boundsKnown || t.IsStale || t.Changes != _boundsChanges || textureSizes != _boundsTextureSizes)
             {
-                _bounds = Bounds;
+                // The transform taken when the renderer joined the world is its object's, so no need to go through the object.
+                _bounds = BoundsOn(t);
                 // Reading the world values left the transform fresh: any later change here or above counts.
                 _boundsChanges = t.Changes;
                 _boundsTextureSizes = textureSizes;
@@ -133,7 +136,7 @@ public sealed class SpriteRenderer : Component
         if (!VisibilityQueued && WorldSlot >= 0)
         {
             VisibilityQueued = true;
-            Runtime.Rendering.Changed(this);
+            (_world ?? Runtime.Rendering).Changed(this);
         }
     }
 
@@ -141,8 +144,9 @@ public sealed class SpriteRenderer : Component
     {
         // A copy shares the fields of its source until here: its own transform is taken when it joins the world.
         _transform = Transform;
+        _world = Runtime.Rendering;
         _boundsKnown = false;
-        (_transform.Renderers ??= new List<SpriteRenderer>()).Add(this);
+        _transform.AddRenderer(this);
         Runtime.Rendering.Add(this);
         NoteChanged();
     }
@@ -157,7 +161,7 @@ public sealed class SpriteRenderer : Component
 
     protected internal override void OnDisabled()
     {
-        _transform?.Renderers?.Remove(this);
+        _transform?.RemoveRenderer(this);
         Runtime.Rendering.Remove(this);
         IsVisible = false;
     }

@@ -13,6 +13,7 @@ public sealed class UiKeyboard
     private readonly List<UiButton> _buttons = new();
     private UiButton? _focus;
     private UiPanel? _focusPanel;
+    private UiInputField? _typingLeft;
 
     internal UiKeyboard(GameRuntime runtime)
     {
@@ -67,8 +68,30 @@ public sealed class UiKeyboard
     }
 
     /// <summary>
+    /// The name field an arrow took the typing from, while it is still on the front panel and no field types:
+    /// the next letter or Backspace goes back into it (Enter still presses the button in focus). Null otherwise.
+    /// </summary>
+    public UiInputField? FieldTakingTypingBack
+    {
+        get
+        {
+            if (_typingLeft is { IsActiveAndEnabled: false })
+            {
+                _typingLeft = null;
+            }
+            if (_typingLeft is null || _runtime.Ui.FocusedField is not null || FrontPanel is not { } front || !IsUnder(_typingLeft, front))
+            {
+                // A panel over the field's one (the pause) holds the way back until it closes.
+                return null;
+            }
+            return _typingLeft;
+        }
+    }
+
+    /// <summary>
     /// Moves the focus by <paramref name="steps"/> buttons (negative: back), wrapping round; false without a
-    /// panel. A name field that took the typing gives it up, so Enter then presses the button in focus.
+    /// panel. A name field that took the typing gives it up, so Enter then presses the button in focus; typing
+    /// on brings it back (see <see cref="FieldTakingTypingBack"/>).
     /// </summary>
     public bool MoveFocus(int steps)
     {
@@ -81,6 +104,7 @@ public sealed class UiKeyboard
         if (_runtime.Ui.FocusedField is { } field)
         {
             field.IsFocused = false;
+            _typingLeft = field;
         }
         Collect(panel);
         if (_buttons.Count == 0)

@@ -259,7 +259,16 @@ public sealed class UiSystem
     {
         var field = _focused;
         var typed = input.TypedStream;
-        if (field is null || typed.Length == 0)
+        if (typed.Length == 0)
+        {
+            return;
+        }
+        if (field is null && EditsText(typed) && Keyboard.FieldTakingTypingBack is { } back)
+        {
+            Focus(back);
+            field = back;
+        }
+        if (field is null)
         {
             return;
         }
@@ -309,6 +318,19 @@ public sealed class UiSystem
                 _runtime.Log.Exception(e, "submit of '" + field.SceneObject.Name + "'");
             }
         }
+    }
+
+    /// <summary>Whether the typing holds a character or a Backspace (an Enter alone edits nothing).</summary>
+    private static bool EditsText(StringBuilder typed)
+    {
+        for (var i = 0; i < typed.Length; i++)
+        {
+            if (typed[i] != TouchInput.EnterMark)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void RemoveLast(StringBuilder text)

@@ -13,6 +13,7 @@ public sealed class PauseMenu : Component
 {
     private static PauseMenu? current;
     private bool _running;
+    private UiInputField? _typingTaken;
 
     /// <summary>The panel shown while paused.</summary>
     public SceneObject Panel = null!;
@@ -51,10 +52,11 @@ public sealed class PauseMenu : Component
             return;
         }
         Runtime.Pause();
-        // Typing must not reach a name field hidden under the pause panel.
-        if (Runtime.Ui.FocusedField is { } field)
+        // Typing must not reach a name field hidden under the pause panel; it goes back there on resuming.
+        _typingTaken = Runtime.Ui.FocusedField;
+        if (_typingTaken is not null)
         {
-            field.IsFocused = false;
+            _typingTaken.IsFocused = false;
         }
         Panel.SetActive(true);
         Runtime.Log.Info("pause: paused (" + why + ")");
@@ -68,6 +70,12 @@ public sealed class PauseMenu : Component
         }
         Panel.SetActive(false);
         Runtime.Resume();
+        var field = _typingTaken;
+        _typingTaken = null;
+        if (field is { IsActiveAndEnabled: true } && Runtime.Ui.FocusedField is null)
+        {
+            field.IsFocused = true;
+        }
         Runtime.Log.Info("pause: resumed");
     }
 
