@@ -196,13 +196,22 @@ public class AudioSourceTests
         source.PlayOneShot(Clip("fx", 50.0));
         t.Runtime.Audio.Advance(0.01);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        // A stretch may catch the runtime's own one-off work on this thread (such as its compiler's tiering;
+        // 2.8 KB once in a loaded full run): an allocation of the advance itself shows in every stretch.
+        var allocated = -1L;
+        var stretches = 0;
+        while (allocated != 0 && stretches < 3)
         {
-            t.Runtime.Audio.Advance(0.01);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++)
+            {
+                t.Runtime.Audio.Advance(0.01);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            stretches++;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(10.01, source.Time, 2);
+        Assert.Equal(0, allocated);
+        Assert.Equal(0.01 + 10.0 * stretches, source.Time, 2);
     }
 
     [Fact]
