@@ -5,7 +5,7 @@
 # apart, the generic code the program's own types call in those libraries (collections, async methods, the
 # embedded services' web server) would still be compiled by the JIT at run time, on the first and, for
 # stopping the services, only call. Given another program's project file, it builds that one the same way
-# (bin/play beside the project): the ad window bench runs itself so, to time the code ./play runs.
+# (bin/play beside the project): the ad benches run themselves so, to time the code ./play runs.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 project=$(realpath "${1:-$root/src/Gloopa.Desktop/Gloopa.Desktop.csproj}")

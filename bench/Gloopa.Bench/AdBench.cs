@@ -51,6 +51,10 @@ public static class AdBench
 
     public static IReadOnlyList<BenchRow> Run(string[] args)
     {
+        if (PlayBuild.Folder is { } play)
+        {
+            return PlayBuild.Run(play, "ad", args);
+        }
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 10;
         var folder = Path.Combine(Path.GetTempPath(), "gloopa-bench", Guid.NewGuid().ToString("N"));
         var services = LocalServicesHost.StartAsync(new LocalServicesOptions
@@ -140,7 +144,7 @@ public static class AdBench
                 rows.Add(new BenchRow($"ad: CPU while playing the 640x360 30 fps ad at 60 frames/s ({setting})",
                     $"{100 * p.DuringShare:F1}% of one core, median of {CpuRounds}",
                     $"program {100 * p.Own / p.Wall:F1}% (engine, loopback server, sound feed; of it {100 * p.Jit / p.Wall:F1}% the runtime compiling code at full optimisation), "
-                    + $"ffmpeg {100 * (p.Children - p.Before) / p.Wall:F1}% (picture and sound, planar YUV out); {start}; {p.Wall:F1} s wall, {p.Frames} frames; the {CpuRounds} rounds, settings in turn: {string.Join(" / ", cpu)} %; the bench's own build (JIT; ./play runs ReadyToRun)", "bench/run ad"));
+                    + $"ffmpeg {100 * (p.Children - p.Before) / p.Wall:F1}% (picture and sound, planar YUV out); {start}; {p.Wall:F1} s wall, {p.Frames} frames; the {CpuRounds} rounds, settings in turn: {string.Join(" / ", cpu)} %; {PlayBuild.Description}", "bench/run ad"));
             }
             return rows;
         }

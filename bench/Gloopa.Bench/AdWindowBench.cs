@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Gloopa.Desktop.Config;
 using Gloopa.Desktop.Hosting;
@@ -19,50 +18,12 @@ public static class AdWindowBench
     /// <summary>A frame longer than this is a hitch at 60 frames a second.</summary>
     private const double HitchMs = 20;
 
-    /// <summary>Names a copy of the bench compiled as ./play is (<c>scripts/build-play.sh</c> given the bench's project).</summary>
-    private const string PlayBuild = "GLOOPA_BENCH_PLAY_DIR";
-
-    /// <summary>
-    /// Runs this bench in the copy compiled ahead of time, as a process of its own: in the bench's JIT build the
-    /// frames an ad starts and ends in also compile the code they meet for the first time, which ./play does not.
-    /// </summary>
-    private static IReadOnlyList<BenchRow> RunIn(string folder, int frames)
-    {
-        var rows = Path.GetTempFileName();
-        try
-        {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(folder, "Gloopa.Bench.dll"));
-            start.ArgumentList.Add("adwindow");
-            start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
-            start.Environment["GLOOPA_BENCH_OUT"] = rows;
-            start.Environment.Remove(PlayBuild);
-            using var child = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-            child.WaitForExit();
-            var read = BenchRow.ReadMarkdown(rows);
-            if (child.ExitCode != 0 || read.Count == 0)
-            {
-                throw new InvalidOperationException($"the ahead-of-time bench in {folder} ended with {child.ExitCode} and {read.Count} rows");
-            }
-            return read;
-        }
-        finally
-        {
-            File.Delete(rows);
-        }
-    }
-
-    private static string Build() => File.Exists(Path.Combine(AppContext.BaseDirectory, "Gloopa.Bench.r2r.dll"))
-        ? "compiled as ./play is (one ReadyToRun image with the .NET libraries)"
-        : "the bench's own build (JIT; ./play runs ReadyToRun)";
-
     public static IReadOnlyList<BenchRow> Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > FrameStats.Settle ? n : 3000;
-        if (Environment.GetEnvironmentVariable(PlayBuild) is { Length: > 0 } play
-            && Path.GetFullPath(play).TrimEnd('/') != Path.GetFullPath(AppContext.BaseDirectory).TrimEnd('/'))
+        if (PlayBuild.Folder is { } play)
         {
-            return RunIn(play, frames);
+            return PlayBuild.Run(play, "adwindow", args);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -105,7 +66,7 @@ public static class AdWindowBench
         {
             new BenchRow($"window: longest frame while a revive video ad starts, plays and ends ({probe.Ads} ad in {probe.Frames} frames)",
                 $"{ad.Max:F1} ms max over {ad.Count} frames, {ad.Over} over {HitchMs:F0} ms",
-                $"longest work of those frames (the program's part: input, step, sound, drawing calls, before the swap and the wait) {ad.MaxWork:F1} ms; the rest of the same run: {rest.Max:F1} ms max over {rest.Count} frames ({rest.Over} over {HitchMs:F0} ms), longest work {rest.MaxWork:F1} ms; {probe.Uploads} video frames uploaded to the device during the (last) 5 s 30 fps ad; main thread allocated {adBytes / 1024.0:F0} KB in the ad's frames (render texture, sound buffer), {medianBytes} B in the median one; frame = end of work to end of work, swap and 60 fps wait included; {Build()}; Xvfb + Mesa software GL",
+                $"longest work of those frames (the program's part: input, step, sound, drawing calls, before the swap and the wait) {ad.MaxWork:F1} ms; the rest of the same run: {rest.Max:F1} ms max over {rest.Count} frames ({rest.Over} over {HitchMs:F0} ms), longest work {rest.MaxWork:F1} ms; {probe.Uploads} video frames uploaded to the device during the (last) 5 s 30 fps ad; main thread allocated {adBytes / 1024.0:F0} KB in the ad's frames (render texture, sound buffer), {medianBytes} B in the median one; frame = end of work to end of work, swap and 60 fps wait included; {PlayBuild.Description}; Xvfb + Mesa software GL",
                 Command),
         };
     }

@@ -30,6 +30,9 @@ internal sealed class FrameLoop
     private readonly DesktopAppHost? _appHost;
     private int _targetFps = -2;
 
+    /// <summary>The frame in which the ad's picture shader is made: after the first frame's own burst of work, long before any ad.</summary>
+    private const int PrepareVideoFrame = 2;
+
     public FrameLoop(GameWindow window, GameRuntime runtime, RaylibAudioOutput audio, DesktopOptions options, DesktopAppHost? appHost = null)
     {
         _appHost = appHost;
@@ -147,6 +150,10 @@ internal sealed class FrameLoop
             ui.Draw(_runtime, view);
             overlay.Draw(view, _runtime.Clock.NowSeconds);
             notice.Draw(view, _runtime.Clock.NowSeconds);
+            if (frame == PrepareVideoFrame)
+            {
+                video.Prepare();
+            }
             DrawCalls.EndClip();
             if (ending && _options.ScreenshotPath is { } shot)
             {

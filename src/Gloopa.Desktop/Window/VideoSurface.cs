@@ -97,6 +97,26 @@ internal sealed unsafe class VideoSurface : IDisposable
         Raylib.EndShaderMode();
     }
 
+    /// <summary>
+    /// Makes the colour shader and draws once with it, unseen (one fully transparent pixel), so that the first
+    /// picture of an ad does not also wait for the driver to compile the shader. Call between frames' drawing
+    /// calls, once, at a frame with little else to do.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!ShaderReady())
+        {
+            return;
+        }
+        // Planes of a token size; the first picture replaces them with its own.
+        var planes = _planes ??= new Planes(2, 2);
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValueTexture(_shader, _locU, planes.U);
+        Raylib.SetShaderValueTexture(_shader, _locV, planes.V);
+        Raylib.DrawTexturePro(planes.Y, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 0));
+        Raylib.EndShaderMode();
+    }
+
     private void CountUpload(RenderTexture video, int version)
     {
         if (!ReferenceEquals(video, _countedOf) || version != _countedVersion)
