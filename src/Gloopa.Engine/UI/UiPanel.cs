@@ -13,6 +13,8 @@ public sealed class UiPanel : Component
     /// <summary>How long a newly shown panel takes no presses.</summary>
     public const float GuardSeconds = 0.5f;
 
+    private double _guardedFrom = double.NegativeInfinity;
+
     /// <summary>Pressed by Escape: the control that declines or closes; null when the panel cannot be closed.</summary>
     public UiButton? CancelButton { get; set; }
 
@@ -26,8 +28,6 @@ public sealed class UiPanel : Component
 
     /// <summary>Whether the panel appeared (or came back into sight) too recently to be pressed.</summary>
     public bool IsGuarded => Runtime.Clock.NowSeconds - _guardedFrom < GuardSeconds;
-
-    private double _guardedFrom = double.NegativeInfinity;
 
     protected internal override void OnEnabled()
     {
