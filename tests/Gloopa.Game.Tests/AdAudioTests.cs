@@ -1,3 +1,5 @@
+using Korbex.Vantrel;
+
 namespace Gloopa.Game.Tests;
 
 /// <summary>Audio ads: the MP3 is downloaded whole from a real server on loopback, then played to its end.</summary>
@@ -29,6 +31,36 @@ public class AdAudioTests
         Assert.Equal(1, w.Completed);
         Assert.False(w.Player.adAudioSource.SceneObject.ActiveSelf);
         Assert.Equal(1f, w.Runtime.Time.Scale);
+    }
+
+    [Fact]
+    public async Task With_the_volume_check_on_a_clip_that_has_played_to_its_end_is_not_started_again()
+    {
+        await using var services = await ApiLocalServices.StartAsync();
+        using var w = new AdTestWorld();
+        API_Manager.FLAG_AD_VOLUME = true;
+        w.Runtime.Android.MusicVolume = 15;
+
+        w.Player.PlayAdFromVASTTagXML(AudioVast(services.BaseUrl + "/media/gloopa-jingle.mp3"));
+        w.StepUntil(() => w.Started == 1, "the download");
+        var source = w.Player.adAudioSource;
+        var length = source.Clip!.Length;
+        // The ad closes a second after its last one began: the clip ends inside that second, while the check runs.
+        var latest = 0f;
+        w.StepUntil(() =>
+        {
+            if (w.Completed == 1)
+            {
+                // Closing the ad stops its source, which puts its time back to 0.
+                return true;
+            }
+            Assert.False(source.Time < latest - 0.5f, $"the clip went back from {latest} s to {source.Time} s of {length} s");
+            latest = Math.Max(latest, source.Time);
+            return false;
+        }, "the end of the ad", wallSeconds: 60);
+
+        Assert.Equal(length, latest, 2);
+        Assert.Equal(0, w.Failed);
     }
 
     [Fact]

@@ -59,6 +59,9 @@ public sealed class AudioSource : Component
     /// <summary>True while the main clip plays: false when paused, stopped or ended. One-shots do not count.</summary>
     public bool IsPlaying => !Voice.IsNone && !Paused;
 
+    /// <summary>True once the main clip has played to its end (never for a looping one), until it is played, stopped or replaced.</summary>
+    public bool HasEnded => Voice.IsNone && _clip is { } clip && Position >= clip.Length;
+
     /// <summary>
     /// Play position of the main clip in seconds. It stays at the clip's length after a non-looping end and
     /// goes back to 0 on <see cref="Stop"/>. Setting it moves a playing clip there.

@@ -125,15 +125,16 @@ public partial class QX_AdPlay
     /// <summary>Starts the ad's media if it is not playing and has not played to its end.</summary>
     public void ResumeAd()
     {
+        // Playing media that has ended would start it again from its beginning, in the ad's last moments (a video
+        // would open its address again).
         if (isVideoAd)
         {
-            // Playing a video that has ended would open it again from its start, in the ad's last moments.
             if (!adVideoSource.IsPlaying && !adVideoSource.HasEnded)
             {
                 adVideoSource.Play();
             }
         }
-        else if (!adAudioSource.IsPlaying)
+        else if (!adAudioSource.IsPlaying && !adAudioSource.HasEnded)
         {
             adAudioSource.Play();
         }
