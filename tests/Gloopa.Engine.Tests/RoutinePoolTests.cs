@@ -128,4 +128,60 @@ public class RoutinePoolTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>A reused body that, in its second step, starts <see cref="Count"/> of its own bodies.</summary>
+    private sealed class StartsOthers(Component owner, TwoFrames[] bodies) : IEnumerator
+    {
+        private int _step;
+
+        public int Count { get; set; }
+
+        public object? Current => null;
+
+        public StartsOthers Restart()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (++_step == 2)
+            {
+                for (var i = 0; i < Count; i++)
+                {
+                    owner.StartRoutine(bodies[i].Restart());
+                }
+            }
+            return _step < 3;
+        }
+
+        public void Reset() => Restart();
+    }
+
+    [Fact]
+    public void A_walk_in_which_more_routines_start_than_ever_before_allocates_nothing_once_the_pool_is_filled()
+    {
+        using var t = new TestRuntime();
+        var a = new SceneObject("a").AddComponent<Ticker>();
+        var bodies = new TwoFrames[12];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            bodies[i] = new TwoFrames();
+            a.StartRoutine(bodies[i].Restart());
+        }
+        var starter = new StartsOthers(a, bodies) { Count = 3 };
+        a.StartRoutine(starter.Restart());
+        t.Steps(5);
+
+        // The pool holds a state for each; what is left to allocate is the scheduler's own room for routines
+        // started while it walks, as a spawner switching a pooled object on starts its routines.
+        starter.Count = bodies.Length;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        a.StartRoutine(starter.Restart());
+        t.Steps(5);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, a.Runtime.Routines.LiveCount);
+    }
 }

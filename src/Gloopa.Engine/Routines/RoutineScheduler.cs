@@ -15,7 +15,9 @@ public sealed class RoutineScheduler
     // holes are closed once they are a quarter of the list.
     private readonly List<RoutineState?> _live = new();
     private int _holes;
-    private readonly List<RoutineState> _started = new();
+    // Routines started while a walk runs wait here for its end. Room for more than a pooled object switched on in
+    // a frame starts, so a flying frame that starts more of them than ever before does not grow the list.
+    private readonly List<RoutineState> _started = new(64);
     private readonly Stack<RoutineState> _free = new();
     private bool _resuming;
 
