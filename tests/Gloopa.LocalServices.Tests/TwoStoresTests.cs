@@ -116,14 +116,7 @@ public sealed class TwoStoresTests
     [InlineData("UTF8", true)]
     public async Task PostgresDatabaseThatCannotHoldEveryNameIsRefusedAtTheStart(string encoding, bool serves)
     {
-        var server = await TemporaryPostgres.Shared;
-        var name = "enc_" + Guid.NewGuid().ToString("N")[..8];
-        await using (var admin = new NpgsqlConnection(server.ConnectionString("postgres")))
-        {
-            await admin.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name} ENCODING '{encoding}' TEMPLATE template0", admin);
-            await create.ExecuteNonQueryAsync();
-        }
+        var (server, name) = await NewDatabaseAsync(encoding);
 
         var place = new ServicesPlace(Path.Combine(Path.GetTempPath(), "gloopa-ls-tests", name), server.ConnectionString(name));
         if (!serves)
@@ -153,14 +146,7 @@ public sealed class TwoStoresTests
     [Fact]
     public async Task PostgresDatabaseInUseWithASingleByteEncodingKeepsServing()
     {
-        var server = await TemporaryPostgres.Shared;
-        var name = "enc_" + Guid.NewGuid().ToString("N")[..8];
-        await using (var admin = new NpgsqlConnection(server.ConnectionString("postgres")))
-        {
-            await admin.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name} ENCODING 'LATIN1' TEMPLATE template0", admin);
-            await create.ExecuteNonQueryAsync();
-        }
+        var (server, name) = await NewDatabaseAsync("LATIN1");
         await using (var earlier = new NpgsqlConnection(server.ConnectionString(name)))
         {
             await earlier.OpenAsync();
@@ -176,6 +162,18 @@ public sealed class TwoStoresTests
 
         Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
         Assert.Equal(["René", "Ann"], ClientCuts.Leaderboard(await services.TopScoresAsync()).Select(row => row.Player));
+    }
+
+    /// <summary>A new, empty database on the shared test server, keeping text as <paramref name="encoding"/>.</summary>
+    private static async Task<(TemporaryPostgres Server, string Name)> NewDatabaseAsync(string encoding)
+    {
+        var server = await TemporaryPostgres.Shared;
+        var name = "enc_" + Guid.NewGuid().ToString("N")[..8];
+        await using var admin = new NpgsqlConnection(server.ConnectionString("postgres"));
+        await admin.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE DATABASE {name} ENCODING '{encoding}' TEMPLATE template0", admin);
+        await create.ExecuteNonQueryAsync();
+        return (server, name);
     }
 
     /// <summary>A database that already holds a table of the same name from another program, not ours.</summary>
