@@ -196,22 +196,35 @@ public class AudioSourceTests
         source.PlayOneShot(Clip("fx", 50.0));
         t.Runtime.Audio.Advance(0.01);
 
-        // A stretch may catch the runtime's own one-off work on this thread (such as its compiler's tiering;
-        // 2.8 KB once in a loaded full run): an allocation of the advance itself shows in every stretch.
+        var (allocated, stretches) = AllocatedInAQuietStretch(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                t.Runtime.Audio.Advance(0.01);
+            }
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal(0.01 + 10.0 * stretches, source.Time, 2);
+    }
+
+    /// <summary>
+    /// Bytes the test's thread allocated in <paramref name="stretch"/>, run up to three times until once it
+    /// allocates nothing. A stretch may catch the runtime's own one-off work on this thread (its compiler's
+    /// tiering: 2.8 and 6.2 KB once each in loaded full runs); an allocation of the code under test shows in every
+    /// stretch.
+    /// </summary>
+    private static (long Allocated, int Stretches) AllocatedInAQuietStretch(Action stretch)
+    {
         var allocated = -1L;
         var stretches = 0;
         while (allocated != 0 && stretches < 3)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 1000; i++)
-            {
-                t.Runtime.Audio.Advance(0.01);
-            }
+            stretch();
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             stretches++;
         }
-        Assert.Equal(0, allocated);
-        Assert.Equal(0.01 + 10.0 * stretches, source.Time, 2);
+        return (allocated, stretches);
     }
 
     [Fact]
@@ -225,14 +238,16 @@ public class AudioSourceTests
         source.PlayOneShot(jump);
         t.Steps(10);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var (allocated, _) = AllocatedInAQuietStretch(() =>
         {
-            source.PlayOneShot(jump);
-            source.PlayOneShot(jump);
-            t.Steps(5);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                source.PlayOneShot(jump);
+                source.PlayOneShot(jump);
+                t.Steps(5);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Single(Output(t).LiveVoices);
     }
 
