@@ -114,11 +114,15 @@ public class UiPanelTests
         Assert.Null(t.Runtime.Ui.FocusedField);
     }
 
-    [Fact]
-    public void Typing_after_the_arrows_left_a_name_field_goes_back_into_it()
+    [Theory]
+    [InlineData("arrow")]
+    [InlineData("tap beside the field")]
+    [InlineData("tap on a button that keeps the panel")]
+    public void Typing_after_the_typing_left_a_name_field_goes_back_into_it(string how)
     {
-        // A player who pressed an arrow while typing a name (Left, to move back in it) and typed on: the
-        // letters must reach the field, not be lost, and Enter afterwards still submits the name.
+        // A player who pressed an arrow while typing a name (Left, to move back in it), or whose click landed on
+        // the panel beside the field, and typed on: the letters must reach the field, not be lost, and Enter
+        // afterwards still submits the name.
         using var t = new TestRuntime();
         var clicks = new List<string>();
         var (panel, _, _) = Offer(clicks);
@@ -130,7 +134,22 @@ public class UiPanelTests
         t.Step();
         var keys = t.Runtime.Ui.Keyboard;
 
-        keys.MoveFocus(-1);
+        switch (how)
+        {
+            case "arrow":
+                keys.MoveFocus(-1);
+                break;
+            case "tap beside the field":
+                Tap(t, new Vector2(400, 700));
+                break;
+            default:
+                t.Steps(40);
+                Tap(t, OnYes);
+                Assert.Equal(["yes"], clicks);
+                clicks.Clear();
+                break;
+        }
+        Assert.False(field.IsFocused);
         Assert.Same(field, keys.FieldTakingTypingBack);
         t.Runtime.Input.TypeText("t");
         t.Step();

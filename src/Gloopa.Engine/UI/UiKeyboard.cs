@@ -68,7 +68,7 @@ public sealed class UiKeyboard
     }
 
     /// <summary>
-    /// The name field an arrow took the typing from, while it is still on the front panel and no field types:
+    /// The name field an arrow or a touch beside it took the typing from, while it is still on the front panel and no field types:
     /// the next letter or Backspace goes back into it (Enter still presses the button in focus). Null otherwise.
     /// </summary>
     public UiInputField? FieldTakingTypingBack
@@ -104,7 +104,7 @@ public sealed class UiKeyboard
         if (_runtime.Ui.FocusedField is { } field)
         {
             field.IsFocused = false;
-            _typingLeft = field;
+            TypingLeft(field);
         }
         Collect(panel);
         if (_buttons.Count == 0)
@@ -144,6 +144,9 @@ public sealed class UiKeyboard
         Press(cancel);
         return true;
     }
+
+    /// <summary>The typing left <paramref name="field"/> without the player leaving its panel: it may come back (<see cref="FieldTakingTypingBack"/>).</summary>
+    internal void TypingLeft(UiInputField field) => _typingLeft = field;
 
     /// <summary>Guards every shown panel again (see <see cref="UiPanel.GuardAgain"/>).</summary>
     public void GuardShownPanels()
