@@ -25,7 +25,7 @@ public class UiPanelTests
     [InlineData(0.0, false)]
     [InlineData(0.45, false)]
     [InlineData(0.55, true)]
-    public void A_tap_that_begins_within_half_a_second_of_the_panel_appearing_presses_nothing(double after, bool pressed)
+    public void A_tap_or_Escape_within_half_a_second_of_the_panel_appearing_presses_nothing(double after, bool pressed)
     {
         using var t = new TestRuntime();
         var clicks = new List<string>();
@@ -35,9 +35,12 @@ public class UiPanelTests
         panel.SceneObject.SetActive(true);
         t.Clock.Advance(after);
 
+        // Refused, the Escape is not the panel's: the host pauses instead.
+        var cancelled = t.Runtime.Ui.Keyboard.Cancel();
         Tap(t, OnYes);
 
-        Assert.Equal(pressed ? ["yes"] : Array.Empty<string>(), clicks);
+        Assert.Equal(pressed ? ["no", "yes"] : Array.Empty<string>(), clicks);
+        Assert.Equal(pressed, cancelled);
     }
 
     [Theory]
@@ -194,7 +197,7 @@ public class UiPanelTests
         var (front, _, _) = Offer(clicks, order: 9);
         front.CancelButton!.OnClick.AddListener(() => front.SceneObject.SetActive(false));
         var keys = t.Runtime.Ui.Keyboard;
-        t.Step();
+        t.Steps(40);
 
         Assert.True(keys.Cancel());
         Assert.Equal(["no"], clicks);

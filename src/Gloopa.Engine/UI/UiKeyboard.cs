@@ -133,11 +133,14 @@ public sealed class UiKeyboard
         return true;
     }
 
-    /// <summary>Presses the front panel's cancel button; false when no panel is shown or it cannot be cancelled.</summary>
+    /// <summary>
+    /// Presses the front panel's cancel button; false when no panel is shown, it cannot be cancelled, or it
+    /// has only just appeared (an Escape pressed twice, or meant to pause the game, is not its answer).
+    /// </summary>
     public bool Cancel()
     {
         var panel = FrontPanel;
-        if (panel?.CancelButton is not { IsActiveAndEnabled: true, Interactable: true } cancel)
+        if (panel is null || panel.IsGuarded || panel.CancelButton is not { IsActiveAndEnabled: true, Interactable: true } cancel)
         {
             return false;
         }
