@@ -7,8 +7,8 @@ namespace Gloopa.Desktop.Hosting;
 /// with an I/O error), the output goes to a full disk or to /dev/full, or the program was started with its output
 /// closed (the runtime's own first descriptors then take those numbers, and refuse a write). The console writers
 /// throw then, and a notice line written at the start or in the middle of the stop would end the program, in the
-/// stop before the score and settings are saved. This writer gives up on its console at the first refused write and drops what comes after; the log
-/// file still has every line.
+/// stop before the score and settings are saved. This writer gives up on its console at the first refused write
+/// and drops what comes after; the log file still has every line.
 /// </summary>
 internal sealed class ConsoleThatMayGo : TextWriter
 {
