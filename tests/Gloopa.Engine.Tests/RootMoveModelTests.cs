@@ -149,6 +149,39 @@ public class RootMoveModelTests
         }
     }
 
+    /// <summary>A root moved and then scaled or turned in one frame: the renderers below take their new size and place.</summary>
+    [Theory]
+    [InlineData("scaled")]
+    [InlineData("turned")]
+    public void A_root_moved_then_scaled_or_turned_in_one_frame_brings_its_renderers_into_view(string change)
+    {
+        using var t = new TestRuntime();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 5f;
+        var field = new SceneObject("field");
+        // Scaled, its centre goes out of the view and only its new size keeps it in; turned, it comes into the view.
+        var star = new SceneObject("star", field.Transform);
+        star.Transform.LocalPosition = change == "scaled" ? new Vector3(0, 2.9f, 0) : new Vector3(4, 0, 0);
+        var renderer = star.AddComponent(new SpriteRenderer { Size = Vector2.One });
+        t.Step();
+        Assert.Equal(change == "scaled", renderer.IsVisible);
+
+        field.Transform.Translate(new Vector3(0.5f, 0, 0));
+        if (change == "scaled")
+        {
+            field.Transform.LocalScale = new Vector3(2, 2, 1);
+        }
+        else
+        {
+            field.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        }
+        t.Step();
+
+        Assert.Equal(BoundsAfresh(renderer), renderer.WorldBounds);
+        Assert.True(renderer.IsVisible, $"bounds {BoundsAfresh(renderer)} not seen in {camera.ViewBounds}");
+    }
+
     private static void Reparent(Transform node, Transform? parent)
     {
         for (var p = parent; p is not null; p = p.Parent)
