@@ -46,6 +46,17 @@ internal sealed class HostGameProcess : IDisposable
         return Start(start, args, expectPid: true);
     }
 
+    /// <summary>
+    /// Starts the program in a window with its standard output and error going to <paramref name="console"/> (a file
+    /// or a device such as /dev/full); only its process id comes to the test.
+    /// </summary>
+    public static HostGameProcess InWindowWritingTo(string console, params string[] args)
+    {
+        var start = VirtualScreen.StartInfo("1280x1024", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\" >\"$GLOOPA_TEST_CONSOLE\" 2>&1", "sh", "dotnet", Program);
+        start.Environment["GLOOPA_TEST_CONSOLE"] = console;
+        return Start(start, args, expectPid: true);
+    }
+
     /// <summary>Starts the program with no display at all.</summary>
     public static HostGameProcess WithoutWindow(params string[] args)
     {

@@ -1,6 +1,9 @@
 namespace Gloopa.Desktop.Tests;
 
-/// <summary>SIGINT and SIGTERM sent to the real program: the same orderly stop as closing the window, and exit code 0.</summary>
+/// <summary>
+/// SIGINT, SIGTERM and SIGHUP (the terminal the game runs from closing) sent to the real program: the same orderly
+/// stop as closing the window, and exit code 0.
+/// </summary>
 public class HostSignalTests
 {
     private static readonly TimeSpan Patience = ProgramPatience.Whole;
@@ -8,6 +11,7 @@ public class HostSignalTests
     [WindowVirtualScreenTheory]
     [InlineData("INT")]
     [InlineData("TERM")]
+    [InlineData("HUP")]
     public void AStopSignalEndsTheGameInOrder(string signal) => EndsInOrder(signal, game => game.Signal(signal));
 
     /// <summary>
