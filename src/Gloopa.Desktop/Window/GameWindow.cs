@@ -50,9 +50,6 @@ internal sealed class GameWindow : IDisposable
         return window;
     }
 
-    /// <summary>The placement the window takes when it is shown: the remembered one, else the start one.</summary>
-    public WindowPlacement StartPlacement => _windowed;
-
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public bool IsFocused => WindowQueries.WindowFocused();
