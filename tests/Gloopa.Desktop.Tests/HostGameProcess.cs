@@ -47,13 +47,12 @@ internal sealed class HostGameProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the program in a window with its standard output and error going to <paramref name="console"/> (a file
-    /// or a device such as /dev/full); only its process id comes to the test.
+    /// Starts the program in a window with its standard output and error set up by the shell redirection
+    /// <paramref name="redirection"/> (such as "&gt;/dev/full 2&gt;&amp;1" or "&gt;&amp;- 2&gt;&amp;-"); only its process id comes to the test.
     /// </summary>
-    public static HostGameProcess InWindowWritingTo(string console, params string[] args)
+    public static HostGameProcess InWindowWithConsole(string redirection, params string[] args)
     {
-        var start = VirtualScreen.StartInfo("1280x1024", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\" >\"$GLOOPA_TEST_CONSOLE\" 2>&1", "sh", "dotnet", Program);
-        start.Environment["GLOOPA_TEST_CONSOLE"] = console;
+        var start = VirtualScreen.StartInfo("1280x1024", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\" " + redirection, "sh", "dotnet", Program);
         return Start(start, args, expectPid: true);
     }
 

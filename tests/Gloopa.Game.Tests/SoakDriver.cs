@@ -3,7 +3,6 @@ using Gloopa.Engine.Diagnostics;
 using Gloopa.Engine.Timing;
 using Gloopa.Game.Scene;
 using Gloopa.LocalServices;
-using Korbex.Vantrel;
 using Quillmarsh.Splotchwick;
 using Bot = Gloopa.Game.Autopilot.Autopilot;
 

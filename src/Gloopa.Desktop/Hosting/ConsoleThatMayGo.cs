@@ -4,10 +4,11 @@ namespace Gloopa.Desktop.Hosting;
 
 /// <summary>
 /// The program's console, which it may outlive: the terminal it was started from closes (every later write fails
-/// with an I/O error), or the output goes to a full disk or to /dev/full. The console writers throw then, and a
-/// notice line written in the middle of the stop would end the program before the score and settings are
-/// saved. This writer gives up on its console at the first refused write and drops what comes after; the log
-/// file still has every line.
+/// with an I/O error), the output goes to a full disk or to /dev/full, or the program was started with its output
+/// closed (the runtime's own first descriptors then take those numbers, and refuse a write). The console writers
+/// throw then, and a notice line written at the start or in the middle of the stop would end the program, in the
+/// stop before the score and settings are saved. This writer gives up on its console at the first refused write
+/// and drops what comes after; the log file still has every line.
 /// </summary>
 internal sealed class ConsoleThatMayGo : TextWriter
 {
@@ -50,7 +51,7 @@ internal sealed class ConsoleThatMayGo : TextWriter
         {
             _console.Write(buffer);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _gone = true;
         }
@@ -70,7 +71,7 @@ internal sealed class ConsoleThatMayGo : TextWriter
         {
             _console.WriteLine(buffer);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _gone = true;
         }
@@ -88,7 +89,7 @@ internal sealed class ConsoleThatMayGo : TextWriter
         {
             write(_console, value);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _gone = true;
         }
