@@ -125,6 +125,14 @@ internal sealed class HostGameProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    /// <summary>Sends a signal to the game itself, if it still runs; false when it had already ended.</summary>
+    public bool TrySignal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-s", name, GamePid.ToString()]) { RedirectStandardError = true })!;
+        kill.WaitForExit();
+        return kill.ExitCode == 0;
+    }
+
     /// <summary>Sends a signal to the process started: in a window, the virtual screen's script around the game.</summary>
     public void SignalStarted(string name)
     {

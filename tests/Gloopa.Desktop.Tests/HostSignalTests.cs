@@ -15,6 +15,19 @@ public class HostSignalTests
     public void AStopSignalEndsTheGameInOrder(string signal) => EndsInOrder(signal, game => game.Signal(signal));
 
     /// <summary>
+    /// A terminal that closes hangs up on the game more than once: the kernel's SIGHUP and the shell's, which passes
+    /// its own on to its jobs. The second comes while the first's stop is under way and must not break it (the
+    /// running score is saved in that stop). Sent one after the other as the shell does; when the game has already
+    /// ended, the second finds no process.
+    /// </summary>
+    [WindowVirtualScreenFact]
+    public void AHangUpRepeatedDuringTheStopDoesNotBreakIt() => EndsInOrder("HUP", game =>
+    {
+        game.Signal("HUP");
+        game.TrySignal("HUP");
+    });
+
+    /// <summary>
     /// What `kill` of ./play's pid does on a machine without a display: the screen's script passes it on. (Its HUP
     /// is passed on too, but not tested: a test run started under nohup would have the script ignore HUP, and a
     /// shell cannot trap a signal ignored when it starts.)
