@@ -166,6 +166,39 @@ public class UiPanelTests
     }
 
     [Fact]
+    public void A_panel_shown_over_a_name_field_holds_its_typing_back_until_it_goes()
+    {
+        // A name typed while a panel covers the field's one (the offline cover): the letters and the Enter are
+        // not the hidden field's (Enter would send a name the player cannot see); once the cover goes, they are.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        var field = Widget("name", panel.SceneObject, 100, 500, 200, 60).AddComponent<UiInputField>();
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        field.IsFocused = true;
+        t.Runtime.Input.TypeText("Pa");
+        t.Step();
+        var (cover, _, _) = Offer(clicks, order: 9);
+        t.Step();
+
+        Assert.Null(t.Runtime.Ui.TypingField);
+        t.Runtime.Input.TypeText("x");
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal("Pa", field.Text);
+        Assert.Empty(submitted);
+
+        cover.SceneObject.SetActive(false);
+        t.Step();
+        Assert.Same(field, t.Runtime.Ui.TypingField);
+        t.Runtime.Input.TypeText("t");
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal(["Pat"], submitted);
+    }
+
+    [Fact]
     public void A_field_that_left_the_typing_takes_none_back_once_its_panel_is_gone()
     {
         using var t = new TestRuntime();

@@ -148,6 +148,9 @@ public sealed class UiKeyboard
         return true;
     }
 
+    /// <summary>Whether typing reaches <paramref name="field"/>: no panel is shown, or it is on the front one.</summary>
+    internal bool TakesTyping(UiInputField field) => FrontPanel is not { } front || IsUnder(field, front);
+
     /// <summary>The typing left <paramref name="field"/> without the player leaving its panel: it may come back (<see cref="FieldTakingTypingBack"/>).</summary>
     internal void TypingLeft(UiInputField field) => _typingLeft = field;
 
