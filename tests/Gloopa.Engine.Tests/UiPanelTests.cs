@@ -101,6 +101,36 @@ public class UiPanelTests
     }
 
     [Fact]
+    public void The_focus_goes_back_to_a_button_that_could_not_be_pressed_for_a_while()
+    {
+        // The offline cover's RETRY cannot be pressed while it checks, and QUIT stands in for it; Enter once the
+        // check has answered must retry again, not quit the game.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (_, yes, no) = Offer(clicks);
+        var keys = t.Runtime.Ui.Keyboard;
+        t.Steps(40);
+        Assert.Same(yes, keys.Focus);
+
+        yes.Interactable = false;
+        t.Step();
+        Assert.Same(no, keys.Focus);
+        yes.Interactable = true;
+        t.Step();
+
+        Assert.Same(yes, keys.Focus);
+        keys.PressFocus();
+        Assert.Equal(["yes"], clicks);
+
+        // A button the arrows chose comes back the same way.
+        keys.MoveFocus(1);
+        no.Interactable = false;
+        Assert.Same(yes, keys.Focus);
+        no.Interactable = true;
+        Assert.Same(no, keys.Focus);
+    }
+
+    [Fact]
     public void Moving_the_focus_takes_the_typing_from_a_name_field()
     {
         using var t = new TestRuntime();
