@@ -46,6 +46,40 @@ public sealed class ServerConnectionLimitTests
         Assert.Equal(ServerAdmits + 5, await first.Host.Scores.CountAsync("23"));
     }
 
+    /// <summary>
+    /// Every connection handed out gives its place back when it closes, also one the server broke: a place lost
+    /// for good would leave the instance, once all were lost, answering nobody.
+    /// </summary>
+    [Fact]
+    public async Task ConnectionsTheServerBreaksGiveTheirPlacesBack()
+    {
+        var place = await ServicesPlace.NewAsync(Store.Postgres);
+        var smallPool = new NpgsqlConnectionStringBuilder(place.Database) { MaxPoolSize = 2, Timeout = 10 }.ToString();
+        await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place with { Database = smallPool });
+        var server = await TemporaryPostgres.Shared;
+        var database = new NpgsqlConnectionStringBuilder(smallPool).Database;
+        for (var round = 0; round < 4; round++)
+        {
+            await UploadAtOnceAsync(services.BaseUrl, "round" + round, 6);
+            await using var admin = new NpgsqlConnection(server.ConnectionString("postgres"));
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand(
+                $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{database}' AND pid <> pg_backend_pid()", admin);
+            await cut.ExecuteNonQueryAsync();
+        }
+
+        // The first use of a pooled connection the server cut fails (503), and Npgsql lets the pool's others go.
+        var settled = HttpStatusCode.ServiceUnavailable;
+        for (var attempt = 0; attempt < 5 && settled != HttpStatusCode.OK; attempt++)
+        {
+            settled = (await UploadAtOnceAsync(services.BaseUrl, "settle" + attempt, 1))[0];
+        }
+
+        var answers = await UploadAtOnceAsync(services.BaseUrl, "after", 10);
+
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
+    }
+
     private static async Task<HttpStatusCode[]> UploadAtOnceAsync(string baseUrl, string player, int count)
     {
         using var client = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(90) };
