@@ -18,7 +18,7 @@ public sealed class ServerConnectionLimitTests
     [Fact]
     public async Task BurstOfUploadsLargerThanTheServerAdmitsIsAllStored()
     {
-        var place = await PlaceWithConnectionLimitAsync(ServerAdmits);
+        var place = await PlaceTheServerAdmitsFewTimesAsync();
         await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place.Place);
 
         var answers = await UploadAtOnceAsync(services.BaseUrl, "burst", 40);
@@ -34,7 +34,7 @@ public sealed class ServerConnectionLimitTests
     [Fact]
     public async Task InstanceStartingWhileAnotherHoldsEveryConnectionIsAdmittedAndServes()
     {
-        var place = await PlaceWithConnectionLimitAsync(ServerAdmits);
+        var place = await PlaceTheServerAdmitsFewTimesAsync();
         await using var first = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place.Place);
         await UploadAtOnceAsync(first.BaseUrl, "first", ServerAdmits);
         await AdmitOnlyWhatIsHeldAsync(place.Account);
@@ -107,29 +107,14 @@ public sealed class ServerConnectionLimitTests
     }
 
     /// <summary>
-    /// A migrated database whose instances log in as an account the server admits <paramref name="connections"/>
-    /// times at once (the test server's own account is a superuser, which no such limit binds).
+    /// A database reached as an account the server admits only a few times at once (the test server's own account
+    /// is a superuser, which no such limit binds). Waiting for room is bounded by the connection string's Timeout; a
+    /// loaded machine gets plenty of it here.
     /// </summary>
-    private static async Task<(ServicesPlace Place, string Account)> PlaceWithConnectionLimitAsync(int connections)
+    private static async Task<(ServicesPlace Place, string Account)> PlaceTheServerAdmitsFewTimesAsync()
     {
-        var owner = await ServicesPlace.NewAsync(Store.Postgres);
-        await using (await LocalServicesHost.StartAsync(owner.Options()))
-        {
-        }
-
-        var account = "few_" + Guid.NewGuid().ToString("N")[..8];
-        await using (var connection = new NpgsqlConnection(owner.Database))
-        {
-            await connection.OpenAsync();
-            await using var grant = new NpgsqlCommand($"""
-                CREATE ROLE {account} LOGIN PASSWORD '{account}' CONNECTION LIMIT {connections};
-                GRANT SELECT, INSERT, UPDATE ON scores, devices, schema_version TO {account};
-                """, connection);
-            await grant.ExecuteNonQueryAsync();
-        }
-
-        // Waiting for room is bounded by the connection string's Timeout; a loaded machine gets plenty of it here.
-        var limited = new NpgsqlConnectionStringBuilder(owner.Database) { Username = account, Password = account, Timeout = 60 }.ToString();
-        return (owner with { Database = limited }, account);
+        var (place, account) = await RowsOnlyAccount.NewAsync(ServerAdmits);
+        var patient = new NpgsqlConnectionStringBuilder(place.Database) { Timeout = 60 }.ToString();
+        return (place with { Database = patient }, account);
     }
 }
