@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 
@@ -12,6 +13,9 @@ internal sealed class PostgresDatabase : ServicesDatabase
 {
     /// <summary>Any fixed number; every instance takes the same lock, so only one migrates at a time.</summary>
     internal const long MigrationLock = 0x676c6f6f7061;
+
+    private const string IdleLifetimeKey = "Connection Idle Lifetime";
+    private const string PruningIntervalKey = "Connection Pruning Interval";
 
     internal static readonly string[] Steps =
     [
@@ -37,12 +41,21 @@ internal sealed class PostgresDatabase : ServicesDatabase
         """,
     ];
 
+    /// <summary>The first pause after the server refused a connection for want of room; it doubles up to the longest.</summary>
+    private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(5);
+
+    private static readonly TimeSpan LongestPause = TimeSpan.FromMilliseconds(100);
+
     private readonly NpgsqlDataSource dataSource;
 
-    private PostgresDatabase(NpgsqlDataSource dataSource, string description)
+    /// <summary>How long a request waits for the server to admit a connection; the connection string's Timeout.</summary>
+    private readonly TimeSpan roomTimeout;
+
+    private PostgresDatabase(NpgsqlDataSource dataSource, string description, TimeSpan roomTimeout)
     {
         this.dataSource = dataSource;
         Description = description;
+        this.roomTimeout = roomTimeout;
     }
 
     public override string Description { get; }
@@ -66,9 +79,18 @@ internal sealed class PostgresDatabase : ServicesDatabase
         }
 
         settings.ApplicationName ??= "Gloopa.LocalServices";
+        if (!settings.ShouldSerialize(IdleLifetimeKey) && !settings.ShouldSerialize(PruningIntervalKey))
+        {
+            // Instances share the server's connections. After a burst Npgsql would keep the idle ones for five
+            // minutes, and another instance that the server then admits no more connections could serve nobody.
+            settings.ConnectionIdleLifetime = 10;
+            settings.ConnectionPruningInterval = 1;
+        }
+
         var description = $"PostgreSQL database {settings.Database ?? settings.Username} on {settings.Host}:{settings.Port}";
         var dataSource = NpgsqlDataSource.Create(settings);
-        var database = new PostgresDatabase(dataSource, description);
+        var roomTimeout = settings.Timeout > 0 ? TimeSpan.FromSeconds(settings.Timeout) : Timeout.InfiniteTimeSpan;
+        var database = new PostgresDatabase(dataSource, description, roomTimeout);
         try
         {
             await database.MigrateAsync(cancellationToken);
@@ -96,6 +118,34 @@ internal sealed class PostgresDatabase : ServicesDatabase
     protected override DbConnection CreateConnection()
     {
         return dataSource.CreateConnection();
+    }
+
+    /// <summary>
+    /// A server that admits no more connections (max_connections reached by the instances' pools together, or a
+    /// limit on the account or the database) refuses a new one before anything is sent, so the open is tried again
+    /// until the connection string's Timeout: a connection another request gives back, here or in another
+    /// instance, serves it then. Npgsql makes requests wait only at its own pool's size, which the server may not
+    /// have room for.
+    /// </summary>
+    protected override async Task OpenAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var pause = FirstPause;
+        while (true)
+        {
+            try
+            {
+                await connection.OpenAsync(cancellationToken);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.TooManyConnections
+                && (roomTimeout == Timeout.InfiniteTimeSpan || Stopwatch.GetElapsedTime(started) + pause < roomTimeout))
+            {
+                // Spread out, so that the waiting requests do not knock at the server together.
+                await Task.Delay(pause * (0.5 + Random.Shared.NextDouble()), cancellationToken);
+                pause = pause * 2 < LongestPause ? pause * 2 : LongestPause;
+            }
+        }
     }
 
     /// <summary>
