@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 
@@ -41,21 +40,14 @@ internal sealed class PostgresDatabase : ServicesDatabase
         """,
     ];
 
-    /// <summary>The first pause after the server refused a connection for want of room; it doubles up to the longest.</summary>
-    private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(5);
-
-    private static readonly TimeSpan LongestPause = TimeSpan.FromMilliseconds(100);
-
     private readonly NpgsqlDataSource dataSource;
+    private readonly ConnectionRoom room;
 
-    /// <summary>How long a request waits for the server to admit a connection; the connection string's Timeout.</summary>
-    private readonly TimeSpan roomTimeout;
-
-    private PostgresDatabase(NpgsqlDataSource dataSource, string description, TimeSpan roomTimeout)
+    private PostgresDatabase(NpgsqlDataSource dataSource, string description, ConnectionRoom room)
     {
         this.dataSource = dataSource;
         Description = description;
-        this.roomTimeout = roomTimeout;
+        this.room = room;
     }
 
     public override string Description { get; }
@@ -89,15 +81,16 @@ internal sealed class PostgresDatabase : ServicesDatabase
 
         var description = $"PostgreSQL database {settings.Database ?? settings.Username} on {settings.Host}:{settings.Port}";
         var dataSource = NpgsqlDataSource.Create(settings);
-        var roomTimeout = settings.Timeout > 0 ? TimeSpan.FromSeconds(settings.Timeout) : Timeout.InfiniteTimeSpan;
-        var database = new PostgresDatabase(dataSource, description, roomTimeout);
+        var room = new ConnectionRoom(Math.Max(1, settings.MaxPoolSize),
+            settings.Timeout > 0 ? TimeSpan.FromSeconds(settings.Timeout) : Timeout.InfiniteTimeSpan);
+        var database = new PostgresDatabase(dataSource, description, room);
         try
         {
             await database.MigrateAsync(cancellationToken);
         }
         catch (Exception e)
         {
-            await dataSource.DisposeAsync();
+            await database.DisposeAsync();
             if (e is DbException or IOException or TimeoutException or InvalidOperationException)
             {
                 throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
@@ -112,6 +105,7 @@ internal sealed class PostgresDatabase : ServicesDatabase
 
     public override ValueTask DisposeAsync()
     {
+        room.Dispose();
         return dataSource.DisposeAsync();
     }
 
@@ -120,32 +114,9 @@ internal sealed class PostgresDatabase : ServicesDatabase
         return dataSource.CreateConnection();
     }
 
-    /// <summary>
-    /// A server that admits no more connections (max_connections reached by the instances' pools together, or a
-    /// limit on the account or the database) refuses a new one before anything is sent, so the open is tried again
-    /// until the connection string's Timeout: a connection another request gives back, here or in another
-    /// instance, serves it then. Npgsql makes requests wait only at its own pool's size, which the server may not
-    /// have room for.
-    /// </summary>
-    protected override async Task OpenAsync(DbConnection connection, CancellationToken cancellationToken)
+    protected override Task OpenAsync(DbConnection connection, CancellationToken cancellationToken)
     {
-        var started = Stopwatch.GetTimestamp();
-        var pause = FirstPause;
-        while (true)
-        {
-            try
-            {
-                await connection.OpenAsync(cancellationToken);
-                return;
-            }
-            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.TooManyConnections
-                && (roomTimeout == Timeout.InfiniteTimeSpan || Stopwatch.GetElapsedTime(started) + pause < roomTimeout))
-            {
-                // Spread out, so that the waiting requests do not knock at the server together.
-                await Task.Delay(pause * (0.5 + Random.Shared.NextDouble()), cancellationToken);
-                pause = pause * 2 < LongestPause ? pause * 2 : LongestPause;
-            }
-        }
+        return room.OpenAsync(connection, cancellationToken);
     }
 
     /// <summary>
