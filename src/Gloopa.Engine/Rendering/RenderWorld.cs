@@ -13,7 +13,10 @@ namespace Gloopa.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly Comparison<ParticleEffect> ByEffectOrder = CompareEffects;
+    // Made with the world rather than as static fields: static fields are made on their type's first use, which
+    // here is whichever frame first sorts, perhaps long into a run.
+    private readonly Comparison<ParticleEffect> _byEffectOrder = CompareEffects;
+    private readonly Comparison<SpriteRenderer> _bySlot = static (a, b) => a.WorldSlot.CompareTo(b.WorldSlot);
 
     private readonly GameRuntime _runtime;
     private readonly List<Camera> _cameras = new();
@@ -21,7 +24,6 @@ public sealed class RenderWorld
     private readonly MemberList<ParticleEffect> _effects = new();
     private readonly DrawOrderList _drawOrder = new();
     private readonly List<SpriteRenderer> _cameIntoView = new();
-    private static readonly Comparison<SpriteRenderer> BySlot = static (a, b) => a.WorldSlot.CompareTo(b.WorldSlot);
 
     // A renderer's visibility follows from its bounds and the view alone: while the view and the texture sizes are
     // those of the last pass, the pass looks only at the renderers told of a change since (queued here).
@@ -106,7 +108,7 @@ public sealed class RenderWorld
         }
         if (results.Count > 1)
         {
-            results.Sort(ByEffectOrder);
+            results.Sort(_byEffectOrder);
         }
     }
 
@@ -241,7 +243,7 @@ public sealed class RenderWorld
             // The hooks run in the order of a pass over every renderer.
             if (!everyRenderer && _cameIntoView.Count > 1)
             {
-                _cameIntoView.Sort(BySlot);
+                _cameIntoView.Sort(_bySlot);
             }
         }
         if (everyRenderer)
