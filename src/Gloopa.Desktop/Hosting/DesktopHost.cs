@@ -106,6 +106,8 @@ internal sealed class DesktopHost
 
     private Begun Begin()
     {
+        // Before the first line: the console may go away under a running game, and a write to it must not end it.
+        ConsoleThatMayGo.Install();
         _plan = _makePlan();
         var dataFolder = PrepareDataFolder(out var folderProblem);
         // Taken before anything reads or writes the folder.
@@ -151,13 +153,11 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// Makes the console's writer and loads the types of the game, the engine and this program, so the main
-    /// thread's first log line, the scene's build and the first frame find them ready instead of doing that work
-    /// first. Loading a type runs none of its code (static constructors run at first use, as before).
+    /// Loads the types of the game, the engine and this program, so the main thread's first log line, the
+    /// scene's build and the first frame find them ready instead of doing that work first. Loading a type runs none of its code (static constructors run at first use, as before).
     /// </summary>
     private static void LoadTypes()
     {
-        _ = Console.Out;
         try
         {
             _ = typeof(GameScene).Assembly.GetTypes();

@@ -194,7 +194,7 @@ public sealed class ComponentRegistry
         return null;
     }
 
-    /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes, active or not, to <paramref name="results"/>.</summary>
+    /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes to <paramref name="results"/>; those on inactive objects too unless <paramref name="includeInactive"/> is false.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = true) where T : class
     {
         for (var i = 0; i < _all.SlotCount; i++)

@@ -68,7 +68,7 @@ public sealed class UiKeyboard
     }
 
     /// <summary>
-    /// The name field an arrow took the typing from, while it is still on the front panel and no field types:
+    /// The name field an arrow or a touch beside it took the typing from, while it is still on the front panel and no field types:
     /// the next letter or Backspace goes back into it (Enter still presses the button in focus). Null otherwise.
     /// </summary>
     public UiInputField? FieldTakingTypingBack
@@ -104,7 +104,7 @@ public sealed class UiKeyboard
         if (_runtime.Ui.FocusedField is { } field)
         {
             field.IsFocused = false;
-            _typingLeft = field;
+            TypingLeft(field);
         }
         Collect(panel);
         if (_buttons.Count == 0)
@@ -133,17 +133,23 @@ public sealed class UiKeyboard
         return true;
     }
 
-    /// <summary>Presses the front panel's cancel button; false when no panel is shown or it cannot be cancelled.</summary>
+    /// <summary>
+    /// Presses the front panel's cancel button; false when no panel is shown, it cannot be cancelled, or it
+    /// has only just appeared (an Escape pressed twice, or meant to pause the game, is not its answer).
+    /// </summary>
     public bool Cancel()
     {
         var panel = FrontPanel;
-        if (panel?.CancelButton is not { IsActiveAndEnabled: true, Interactable: true } cancel)
+        if (panel is null || panel.IsGuarded || panel.CancelButton is not { IsActiveAndEnabled: true, Interactable: true } cancel)
         {
             return false;
         }
         Press(cancel);
         return true;
     }
+
+    /// <summary>The typing left <paramref name="field"/> without the player leaving its panel: it may come back (<see cref="FieldTakingTypingBack"/>).</summary>
+    internal void TypingLeft(UiInputField field) => _typingLeft = field;
 
     /// <summary>Guards every shown panel again (see <see cref="UiPanel.GuardAgain"/>).</summary>
     public void GuardShownPanels()

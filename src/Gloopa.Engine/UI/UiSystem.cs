@@ -189,6 +189,9 @@ public sealed class UiSystem
         }
         else if (_focused is not null)
         {
+            // A click beside the field (on its panel, or a button that keeps the panel) ends the typing for now;
+            // typing on brings it back, as after an arrow.
+            Keyboard.TypingLeft(_focused);
             Unfocus(_focused);
         }
         // A panel that has only just appeared takes no press: the touch was meant for what was there before.

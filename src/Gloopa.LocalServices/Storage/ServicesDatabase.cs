@@ -60,7 +60,7 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
         var connection = CreateConnection();
         try
         {
-            await connection.OpenAsync(cancellationToken);
+            await OpenAsync(connection, cancellationToken);
             return connection;
         }
         catch
@@ -79,6 +79,12 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
     public abstract ValueTask DisposeAsync();
 
     protected abstract DbConnection CreateConnection();
+
+    /// <summary>Opens a connection made by <see cref="CreateConnection"/>; a server may make it wait for room.</summary>
+    protected virtual Task OpenAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        return connection.OpenAsync(cancellationToken);
+    }
 
     /// <summary>Runs on the migrating connection before its transaction begins.</summary>
     protected virtual Task BeforeMigrationAsync(DbConnection connection, CancellationToken cancellationToken)
