@@ -125,10 +125,14 @@ internal sealed class HostGameProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
-    /// <summary>Sends a signal to the game itself, if it still runs; false when it had already ended.</summary>
-    public bool TrySignal(string name)
+    /// <summary>
+    /// Sends a signal to the game itself, or with <paramref name="toStarted"/> to the process started (the virtual
+    /// screen's script), if it still runs; false when it had already ended.
+    /// </summary>
+    public bool TrySignal(string name, bool toStarted = false)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", ["-s", name, GamePid.ToString()]) { RedirectStandardError = true })!;
+        var pid = toStarted ? _process.Id : GamePid;
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-s", name, pid.ToString()]) { RedirectStandardError = true })!;
         kill.WaitForExit();
         return kill.ExitCode == 0;
     }

@@ -28,6 +28,18 @@ public class HostSignalTests
     });
 
     /// <summary>
+    /// A terminal that closes on ./play without a display hangs up on the game and on the virtual screen's script
+    /// around it (one process group), and the script passes its hang-up on as SIGTERM while the game is already
+    /// stopping. That echo must not break the stop either. (When the game has already ended, the script has too.)
+    /// </summary>
+    [WindowVirtualScreenFact]
+    public void AHangUpEchoedAsATerminationByTheScreensScriptDoesNotBreakTheStop() => EndsInOrder("HUP", game =>
+    {
+        game.Signal("HUP");
+        game.TrySignal("HUP", toStarted: true);
+    });
+
+    /// <summary>
     /// What `kill` of ./play's pid does on a machine without a display: the screen's script passes it on. (Its HUP
     /// is passed on too, but not tested: a test run started under nohup would have the script ignore HUP, and a
     /// shell cannot trap a signal ignored when it starts.)
