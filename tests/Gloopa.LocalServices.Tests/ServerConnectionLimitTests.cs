@@ -18,7 +18,7 @@ public sealed class ServerConnectionLimitTests
     [Fact]
     public async Task BurstOfUploadsLargerThanTheServerAdmitsIsAllStored()
     {
-        var place = await PlaceWithConnectionLimitAsync(ServerAdmits);
+        var place = await PlaceTheServerAdmitsFewTimesAsync();
         await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place.Place);
 
         var answers = await UploadAtOnceAsync(services.BaseUrl, "burst", 40);
@@ -34,7 +34,7 @@ public sealed class ServerConnectionLimitTests
     [Fact]
     public async Task InstanceStartingWhileAnotherHoldsEveryConnectionIsAdmittedAndServes()
     {
-        var place = await PlaceWithConnectionLimitAsync(ServerAdmits);
+        var place = await PlaceTheServerAdmitsFewTimesAsync();
         await using var first = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place.Place);
         await UploadAtOnceAsync(first.BaseUrl, "first", ServerAdmits);
         await AdmitOnlyWhatIsHeldAsync(place.Account);
@@ -44,6 +44,40 @@ public sealed class ServerConnectionLimitTests
 
         Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
         Assert.Equal(ServerAdmits + 5, await first.Host.Scores.CountAsync("23"));
+    }
+
+    /// <summary>
+    /// Every connection handed out gives its place back when it closes, also one the server broke: a place lost
+    /// for good would leave the instance, once all were lost, answering nobody.
+    /// </summary>
+    [Fact]
+    public async Task ConnectionsTheServerBreaksGiveTheirPlacesBack()
+    {
+        var place = await ServicesPlace.NewAsync(Store.Postgres);
+        var smallPool = new NpgsqlConnectionStringBuilder(place.Database) { MaxPoolSize = 2, Timeout = 10 }.ToString();
+        await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place with { Database = smallPool });
+        var server = await TemporaryPostgres.Shared;
+        var database = new NpgsqlConnectionStringBuilder(smallPool).Database;
+        for (var round = 0; round < 4; round++)
+        {
+            await UploadAtOnceAsync(services.BaseUrl, "round" + round, 6);
+            await using var admin = new NpgsqlConnection(server.ConnectionString("postgres"));
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand(
+                $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{database}' AND pid <> pg_backend_pid()", admin);
+            await cut.ExecuteNonQueryAsync();
+        }
+
+        // The first use of a pooled connection the server cut fails (503), and Npgsql lets the pool's others go.
+        var settled = HttpStatusCode.ServiceUnavailable;
+        for (var attempt = 0; attempt < 5 && settled != HttpStatusCode.OK; attempt++)
+        {
+            settled = (await UploadAtOnceAsync(services.BaseUrl, "settle" + attempt, 1))[0];
+        }
+
+        var answers = await UploadAtOnceAsync(services.BaseUrl, "after", 10);
+
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
     }
 
     private static async Task<HttpStatusCode[]> UploadAtOnceAsync(string baseUrl, string player, int count)
@@ -73,29 +107,14 @@ public sealed class ServerConnectionLimitTests
     }
 
     /// <summary>
-    /// A migrated database whose instances log in as an account the server admits <paramref name="connections"/>
-    /// times at once (the test server's own account is a superuser, which no such limit binds).
+    /// A database reached as an account the server admits only a few times at once (the test server's own account
+    /// is a superuser, which no such limit binds). Waiting for room is bounded by the connection string's Timeout; a
+    /// loaded machine gets plenty of it here.
     /// </summary>
-    private static async Task<(ServicesPlace Place, string Account)> PlaceWithConnectionLimitAsync(int connections)
+    private static async Task<(ServicesPlace Place, string Account)> PlaceTheServerAdmitsFewTimesAsync()
     {
-        var owner = await ServicesPlace.NewAsync(Store.Postgres);
-        await using (await LocalServicesHost.StartAsync(owner.Options()))
-        {
-        }
-
-        var account = "few_" + Guid.NewGuid().ToString("N")[..8];
-        await using (var connection = new NpgsqlConnection(owner.Database))
-        {
-            await connection.OpenAsync();
-            await using var grant = new NpgsqlCommand($"""
-                CREATE ROLE {account} LOGIN PASSWORD '{account}' CONNECTION LIMIT {connections};
-                GRANT SELECT, INSERT, UPDATE ON scores, devices, schema_version TO {account};
-                """, connection);
-            await grant.ExecuteNonQueryAsync();
-        }
-
-        // Waiting for room is bounded by the connection string's Timeout; a loaded machine gets plenty of it here.
-        var limited = new NpgsqlConnectionStringBuilder(owner.Database) { Username = account, Password = account, Timeout = 60 }.ToString();
-        return (owner with { Database = limited }, account);
+        var (place, account) = await RowsOnlyAccount.NewAsync(ServerAdmits);
+        var patient = new NpgsqlConnectionStringBuilder(place.Database) { Timeout = 60 }.ToString();
+        return (place with { Database = patient }, account);
     }
 }
