@@ -1,5 +1,4 @@
 using Gloopa.Desktop.Hosting;
-using Gloopa.Desktop.Window;
 using Raylib_cs;
 
 namespace Gloopa.Bench;

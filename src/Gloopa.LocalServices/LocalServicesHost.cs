@@ -124,7 +124,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level >= options.MinimumLogLevel && level < LogLevel.Critical);
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= options.MinimumLogLevel && level < LogLevel.Error);
         UploadRateLimit.Add(builder.Services, options.ScoreUploadsPerMinute);
-        var connections = new ConnectionCap(options.MaxConnections);
+        // On loopback every client is this machine (the game, or a proxy in front of the services): no address
+        // to tell players apart by.
+        var connections = new ConnectionCap(options.MaxConnections, capAddresses: !IPAddress.IsLoopback(ListenAddress(options)));
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));

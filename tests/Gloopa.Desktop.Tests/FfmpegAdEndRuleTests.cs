@@ -1,18 +1,11 @@
 using System.Diagnostics;
-using System.Net;
 using Gloopa.Desktop.Video;
 using Gloopa.Engine;
 using Gloopa.Engine.Timing;
 using Gloopa.Game;
 using Gloopa.Game.Scene;
 using Korbex.Vantrel;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Gloopa.Desktop.Tests;
 
@@ -118,8 +111,20 @@ public class FfmpegAdEndRuleTests
     public async Task A_media_body_cut_short_by_its_server_fails_the_ad()
     {
         await using var services = await FfmpegTestServices.StartAsync();
-        var media = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "media", "gloopa-ad.mp4"));
-        await using var cut = await CutServer.StartAsync(media, 0.4);
+        var media = FfmpegFaultServer.AdBytes;
+        await using var cut = await FfmpegFaultServer.StartAsync(new Dictionary<string, Func<HttpContext, FfmpegFaultServer, Task>>
+        {
+            // The whole length announced, 40 % of the body sent, and the connection dropped a moment later.
+            ["/ad.mp4"] = async (context, _) =>
+            {
+                context.Response.ContentType = "video/mp4";
+                context.Response.ContentLength = media.Length;
+                await context.Response.Body.WriteAsync(media.AsMemory(0, (int)(media.Length * 0.4)));
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(300);
+                context.Abort();
+            },
+        });
         using var road = new AdRoad(services.Host.BaseUrl);
 
         road.Player.PlayAdFromVASTTagXML(
@@ -133,46 +138,5 @@ public class FfmpegAdEndRuleTests
         Assert.Equal(1f, road.Runtime.Time.Scale);
         Assert.True(road.Player.AdPlayTime < 4f, "the ad failed at " + road.Player.AdPlayTime + " s of 5");
         Assert.True(FfmpegTestServices.NoMediaProcessLeft());
-    }
-
-    /// <summary>A Kestrel on 127.0.0.1 that announces the whole media, sends a part of it and drops the connection.</summary>
-    private sealed class CutServer : IAsyncDisposable
-    {
-        private readonly WebApplication _app;
-
-        private CutServer(WebApplication app, string baseUrl)
-        {
-            _app = app;
-            BaseUrl = baseUrl;
-        }
-
-        public string BaseUrl { get; }
-
-        public static async Task<CutServer> StartAsync(byte[] media, double fraction)
-        {
-            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
-            builder.WebHost.UseKestrelCore();
-            builder.Logging.ClearProviders();
-            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
-            app.Run(async context =>
-            {
-                context.Response.ContentType = "video/mp4";
-                context.Response.ContentLength = media.Length;
-                await context.Response.Body.WriteAsync(media.AsMemory(0, (int)(media.Length * fraction)));
-                await context.Response.Body.FlushAsync();
-                await Task.Delay(300);
-                context.Abort();
-            });
-            await app.StartAsync();
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new CutServer(app, "http://127.0.0.1:" + new Uri(bound).Port);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-        }
     }
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Gloopa.Desktop.Video;
 using Gloopa.Engine;
-using Gloopa.Engine.Core;
 using Gloopa.Engine.Timing;
 using Gloopa.Engine.UI;
 using Gloopa.Game;

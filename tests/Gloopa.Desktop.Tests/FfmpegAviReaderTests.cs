@@ -31,7 +31,7 @@ public class FfmpegAviReaderTests
     [Fact]
     public void A_chunk_cut_short_is_told_apart_from_an_end()
     {
-        var reader = new AviReader(new MemoryStream(Avi(out var frame, cutLastBy: 3)));
+        var reader = new AviReader(new MemoryStream(Avi(out _, cutLastBy: 3)));
         Assert.NotNull(reader.ReadHeader());
         Assert.True(reader.NextChunk(out _, out _));
         Assert.True(reader.NextChunk(out _, out _));

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Gloopa.Desktop.Video;
-using Gloopa.Engine.Video;
 using Microsoft.AspNetCore.Http;
 
 namespace Gloopa.Desktop.Tests;

@@ -59,8 +59,6 @@ internal sealed class FfmpegTestServices : IAsyncDisposable
 
     public string VideoUrl => Host.BaseUrl + "/media/gloopa-ad.mp4";
 
-    public string AudioUrl => Host.BaseUrl + "/media/gloopa-jingle.mp3";
-
     public static async Task<FfmpegTestServices> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "gloopa-desktop-tests", Guid.NewGuid().ToString("N"));

@@ -46,6 +46,16 @@ internal sealed class HostGameProcess : IDisposable
         return Start(start, args, expectPid: true);
     }
 
+    /// <summary>
+    /// Starts the program in a window with its standard output and error set up by the shell redirection
+    /// <paramref name="redirection"/> (such as "&gt;/dev/full 2&gt;&amp;1" or "&gt;&amp;- 2&gt;&amp;-"); only its process id comes to the test.
+    /// </summary>
+    public static HostGameProcess InWindowWithConsole(string redirection, params string[] args)
+    {
+        var start = VirtualScreen.StartInfo("1280x1024", "sh", "-c", "echo \"gloopa pid $$\"; exec \"$@\" " + redirection, "sh", "dotnet", Program);
+        return Start(start, args, expectPid: true);
+    }
+
     /// <summary>Starts the program with no display at all.</summary>
     public static HostGameProcess WithoutWindow(params string[] args)
     {
@@ -113,6 +123,18 @@ internal sealed class HostGameProcess : IDisposable
         using var kill = Process.Start("kill", ["-s", name, GamePid.ToString()]);
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>
+    /// Sends a signal to the game itself, or with <paramref name="toStarted"/> to the process started (the virtual
+    /// screen's script), if it still runs; false when it had already ended.
+    /// </summary>
+    public bool TrySignal(string name, bool toStarted = false)
+    {
+        var pid = toStarted ? _process.Id : GamePid;
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-s", name, pid.ToString()]) { RedirectStandardError = true })!;
+        kill.WaitForExit();
+        return kill.ExitCode == 0;
     }
 
     /// <summary>Sends a signal to the process started: in a window, the virtual screen's script around the game.</summary>

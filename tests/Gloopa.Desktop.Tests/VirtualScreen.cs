@@ -6,8 +6,9 @@ namespace Gloopa.Desktop.Tests;
 /// Starts a program on a virtual screen of its own (scripts/virtual-screen.sh, copied next to the tests). Xvfb
 /// picks the display number itself, so the window tests, the benches and a game someone plays meanwhile never
 /// get the same screen, and a screen outlives the program's last window, so none is taken away while it runs.
-/// The program starts with the default action for SIGINT, as from a terminal: a test runner started in the
-/// background of a script passes SIGINT on as ignored, and the runtime then keeps ignoring it.
+/// The program starts with the default action for SIGINT and SIGHUP, as from a terminal: a test runner started in
+/// the background of a script passes SIGINT on as ignored (and one under nohup SIGHUP), and the runtime then keeps
+/// ignoring it.
 /// </summary>
 internal static class VirtualScreen
 {
@@ -26,7 +27,7 @@ internal static class VirtualScreen
         return start;
     }
 
-    /// <summary><paramref name="program"/> with its arguments, started with SIGINT's default action.</summary>
+    /// <summary><paramref name="program"/> with its arguments, started with the default actions of SIGINT and SIGHUP.</summary>
     public static ProcessStartInfo FromTerminal(string program, params string[] args)
     {
         var start = new ProcessStartInfo("env")
@@ -35,7 +36,7 @@ internal static class VirtualScreen
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("--default-signal=INT,HUP");
         start.ArgumentList.Add(program);
         foreach (var arg in args)
         {

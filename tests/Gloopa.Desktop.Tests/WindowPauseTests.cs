@@ -102,15 +102,30 @@ public class WindowPauseTests
     }
 
     [WindowVirtualScreenFact]
-    public void EscapeClosesAPanelThenPausesThenQuits()
+    public void EscapeClosesAPanelThenPausesThenQuitsButADoublePressQuitsNothing()
     {
-        using var run = Start(Screen, "--frames", "400", "--script", "click@10:ButtonLeaderboard,key@50:Escape,key@70:Escape,key@90:Escape");
+        // The list opens at 10 and Escape closes it at 50; Escape at 80 pauses; the Escape at 82 falls in the
+        // pause panel's first half second (a double press) and must not press QUIT, or the run would end at
+        // frame 83; the Escape at 140 does. As in the guard test above, a run whose frames 80 to 82 took most
+        // of the half second cannot show it, and is run again, a few times at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            using var run = Start(Screen, "--frames", "400", "--script",
+                "click@10:ButtonLeaderboard,key@50:Escape,key@80:Escape,key@82:Escape,key@140:Escape");
 
-        run.AssertEndedWell();
-        Assert.Contains("ui: panel PanelLeaderboard shown", run.LogFile, StringComparison.Ordinal);
-        Assert.Single(Lines(run.LogFile, "pause: paused (Escape)"));
-        // The third Escape pressed QUIT on the pause panel: the program ended long before its 400 frames.
-        Assert.Contains("frames: 91,", run.Stdout, StringComparison.Ordinal);
+            run.AssertEndedWell();
+            var early = SecondsBetween(run.LogFile, "ui: panel PausePanel shown", "script: key Escape at frame 82");
+            if (early > UiPanel.GuardSeconds - 0.15 && attempt < 3)
+            {
+                continue;
+            }
+            Assert.True(early <= UiPanel.GuardSeconds - 0.15, $"frames 80 to 82 took {early:F2} s in every run, past the panel's first half second");
+            Assert.Contains("ui: panel PanelLeaderboard shown", run.LogFile, StringComparison.Ordinal);
+            Assert.Single(Lines(run.LogFile, "pause: paused (Escape)"));
+            // The last Escape pressed QUIT on the pause panel: the program ended long before its 400 frames.
+            Assert.Contains("frames: 141,", run.Stdout, StringComparison.Ordinal);
+            return;
+        }
     }
 
     [WindowVirtualScreenFact]

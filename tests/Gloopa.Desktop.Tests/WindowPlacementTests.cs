@@ -14,7 +14,7 @@ public class WindowPlacementTests
     [InlineData(600, 1000, 506, 900)]
     public void TheFirstWindowIs916WithinNinetyPercentOfTheWorkArea(int areaWidth, int areaHeight, int width, int height)
     {
-        var start = WindowPlacement.Start((0, 0, areaWidth, areaHeight), GameWindow.StartWidth, GameWindow.StartHeight);
+        var start = WindowPlacement.Start((0, 0, areaWidth, areaHeight), GameWindow.StartHeight);
         Assert.True(start.Width <= areaWidth * 0.9 && start.Height <= areaHeight * 0.9);
         Assert.Equal((width, height), (start.Width, start.Height));
         Assert.Equal((areaWidth - width) / 2, start.X);

@@ -13,8 +13,6 @@ public class WindowServiceTests
 
     private static bool IsSoftText(byte r, byte g, byte b) => r > 150 && g > 150 && b > 170;
 
-    private static bool IsDark(byte r, byte g, byte b) => r < 40 && g < 40 && b < 60;
-
     [WindowVirtualScreenFact]
     public void TheMenuShowsTheLastScoreAboveTheBest()
     {

@@ -183,7 +183,7 @@ public class AudioSourceTests
         var b = NewSource(Clip("b", 1.0));
         b.SceneObject.SetActive(false);
         var found = new List<AudioSource>();
-        t.Runtime.Audio.FindAll(found);
+        t.Runtime.Components.FindAll(found, includeInactive: false);
         Assert.Equal(new[] { a }, found);
     }
 

@@ -123,4 +123,45 @@ public class PhysicsAllocationTests
         Assert.Equal(1.5f, seen[^1].FirstContact.X, 3);
         Assert.All(boxes, b => Assert.Single(b.Recorder().Collisions));
     }
+
+    /// <summary>
+    /// Pooled walls come and go, one on and one off a step: each one switched on takes the next slot of the
+    /// world's list of colliders, so the slots creep past any the steps have read before, up to the room the list
+    /// has (here made by more colliders than now, at the start). None of those steps allocates.
+    /// </summary>
+    [Fact]
+    public void Colliders_switched_on_at_slots_no_step_has_read_allocate_nothing()
+    {
+        using var t = new TestRuntime();
+        var walls = new List<BoxCollider2D>();
+        for (var i = 0; i < 160; i++)
+        {
+            walls.Add(Wall("Carre" + i, new Vector2(i % 2 == 0 ? -20 : 20, i * 2), new Vector2(1, 1)));
+        }
+        Body("player", Vector2.Zero, Vector2.Zero, circle: true);
+        // The last sixty leave before the first step: the list keeps its room, the steps never read those slots.
+        var parked = new Queue<BoxCollider2D>(walls.GetRange(100, 60));
+        foreach (var wall in parked)
+        {
+            wall.Enabled = false;
+        }
+        var live = new Queue<BoxCollider2D>(walls.GetRange(0, 100));
+        t.Steps(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            var on = parked.Dequeue();
+            var off = live.Dequeue();
+            off.Enabled = false;
+            on.Enabled = true;
+            parked.Enqueue(off);
+            live.Enqueue(on);
+            t.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(101, t.Runtime.Physics.ColliderCount);
+    }
 }

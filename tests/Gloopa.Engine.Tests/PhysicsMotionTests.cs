@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloopa.Engine.Physics;
 using static Gloopa.Engine.Tests.PhysicsTestScene;
 
 namespace Gloopa.Engine.Tests;

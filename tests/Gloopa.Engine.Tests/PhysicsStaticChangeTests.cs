@@ -27,6 +27,10 @@ public class PhysicsStaticChangeTests
         ("carried off by a body added above it", false),
         ("left standing by its body switched off", true),
         ("moved out of the path once its body was switched off", false),
+        ("carried off by its holder", false),
+        ("switched on and carried off by its holder", false),
+        ("put under another holder that moves off", false),
+        ("copied with its holder, the copy carried off, the first destroyed", false),
     };
 
     /// <summary>Each change among many still statics (found by place) and among none (every shape read).</summary>
@@ -66,7 +70,7 @@ public class PhysicsStaticChangeTests
             carrier = wall.SceneObject.AddComponent<RigidBody2D>();
             carrier.IsKinematic = true;
         }
-        if (change is "collider switched on" or "tall wall switched on")
+        if (change is "collider switched on" or "tall wall switched on" or "switched on and carried off by its holder")
         {
             wall.Enabled = false;
         }
@@ -120,6 +124,24 @@ public class PhysicsStaticChangeTests
             case "moved out of the path once its body was switched off":
                 carrier!.Enabled = false;
                 wall.Transform.Position = new Vector3(5, 100, 0);
+                break;
+            case "carried off by its holder":
+                holder.Transform.Position = new Vector3(0, 100, 0);
+                break;
+            case "switched on and carried off by its holder":
+                wall.Enabled = true;
+                holder.Transform.Position = new Vector3(0, 100, 0);
+                break;
+            case "put under another holder that moves off":
+                var other = new SceneObject("other");
+                _ = new SceneObject("other's child", other.Transform);
+                wall.Transform.SetParent(other.Transform);
+                other.Transform.Position = new Vector3(0, 100, 0);
+                break;
+            case "copied with its holder, the copy carried off, the first destroyed":
+                var copy = holder.Copy();
+                holder.Destroy();
+                copy.Transform.Position = new Vector3(0, 100, 0);
                 break;
         }
         t.Steps(60);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.Loader;
 using Gloopa.Engine.Core;
 using Gloopa.Engine.Rendering;
 
@@ -120,5 +122,84 @@ public class RenderingVisibilityTests
         t.Step();
 
         Assert.Equal(2, counter.Count);
+    }
+
+    [Fact]
+    public void The_first_frame_that_orders_renderers_coming_into_view_allocates_nothing()
+    {
+        // The engine's static state is made once per process, and this test process may have made it long ago: a
+        // load context of its own gives fresh copies of the engine and of the scenario, as at a game's start. What
+        // the engine makes shows in every fresh copy; a fresh copy that allocates nothing shows there is none, so
+        // up to three are tried, for the runtime's own one-off work on this thread.
+        var allocated = new List<long>();
+        while (allocated.Count < 3 && !allocated.Contains(0))
+        {
+            allocated.Add(FirstOrderedEntryInAFreshEngine());
+        }
+        Assert.True(allocated.Contains(0), $"the frame allocated {string.Join(", ", allocated)} B in fresh engines");
+    }
+
+    private static long FirstOrderedEntryInAFreshEngine()
+    {
+        var context = new FreshEngineContext();
+        try
+        {
+            var scenario = context.LoadFromAssemblyPath(typeof(FirstOrderedEntry).Assembly.Location)
+                .GetType(typeof(FirstOrderedEntry).FullName!, throwOnError: true)!
+                .GetMethod(nameof(FirstOrderedEntry.Bytes), BindingFlags.Public | BindingFlags.Static)!;
+            return (long)scenario.Invoke(null, null)!;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    /// <summary>
+    /// Two renderers come into view together, first as the view moves (a pass over every renderer), then, with
+    /// the view standing still, by moving into it themselves: a pass over the changed renderers, which orders
+    /// them for their hooks. What that second frame allocates.
+    /// </summary>
+    public static class FirstOrderedEntry
+    {
+        public static long Bytes()
+        {
+            using var t = new TestRuntime();
+            var camera = MainCamera();
+            var a = Sprite("a", new Vector2(0, 20), Vector2.One);
+            var b = Sprite("b", new Vector2(1, 20), Vector2.One);
+            a.SceneObject.AddComponent<VisibilityCounter>();
+            b.SceneObject.AddComponent<VisibilityCounter>();
+            t.Steps(3);
+            camera.Transform.Position = new Vector3(0, 20, -10);
+            t.Step();
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            t.Steps(3);
+            if (a.IsVisible || b.IsVisible)
+            {
+                throw new InvalidOperationException("the renderers did not leave the view");
+            }
+
+            a.Transform.Position = new Vector3(0, 0, 0);
+            b.Transform.Position = new Vector3(1, 0, 0);
+            t.Clock.Advance(TestRuntime.Frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            t.Runtime.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!a.IsVisible || !b.IsVisible)
+            {
+                throw new InvalidOperationException("the renderers did not come into view");
+            }
+            return allocated;
+        }
+    }
+
+    /// <summary>Loads the engine and this test assembly anew; everything else is shared with the test process.</summary>
+    private sealed class FreshEngineContext() : AssemblyLoadContext("fresh engine", isCollectible: true)
+    {
+        private static readonly string[] Fresh = [typeof(GameRuntime).Assembly.GetName().Name!, typeof(FreshEngineContext).Assembly.GetName().Name!];
+
+        protected override Assembly? Load(AssemblyName name) =>
+            Fresh.Contains(name.Name) ? LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, name.Name + ".dll")) : null;
     }
 }

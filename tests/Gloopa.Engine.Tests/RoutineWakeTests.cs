@@ -1,7 +1,6 @@
 using System.Collections;
 using Gloopa.Engine.Core;
 using Gloopa.Engine.Routines;
-using Xunit;
 
 namespace Gloopa.Engine.Tests;
 

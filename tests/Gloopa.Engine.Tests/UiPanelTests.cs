@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloopa.Engine.Core;
 using Gloopa.Engine.UI;
 using static Gloopa.Engine.Tests.UiTestScene;
 
@@ -25,7 +24,7 @@ public class UiPanelTests
     [InlineData(0.0, false)]
     [InlineData(0.45, false)]
     [InlineData(0.55, true)]
-    public void A_tap_that_begins_within_half_a_second_of_the_panel_appearing_presses_nothing(double after, bool pressed)
+    public void A_tap_or_Escape_within_half_a_second_of_the_panel_appearing_presses_nothing(double after, bool pressed)
     {
         using var t = new TestRuntime();
         var clicks = new List<string>();
@@ -35,9 +34,12 @@ public class UiPanelTests
         panel.SceneObject.SetActive(true);
         t.Clock.Advance(after);
 
+        // Refused, the Escape is not the panel's: the host pauses instead.
+        var cancelled = t.Runtime.Ui.Keyboard.Cancel();
         Tap(t, OnYes);
 
-        Assert.Equal(pressed ? ["yes"] : Array.Empty<string>(), clicks);
+        Assert.Equal(pressed ? ["no", "yes"] : Array.Empty<string>(), clicks);
+        Assert.Equal(pressed, cancelled);
     }
 
     [Theory]
@@ -99,6 +101,36 @@ public class UiPanelTests
     }
 
     [Fact]
+    public void The_focus_goes_back_to_a_button_that_could_not_be_pressed_for_a_while()
+    {
+        // The offline cover's RETRY cannot be pressed while it checks, and QUIT stands in for it; Enter once the
+        // check has answered must retry again, not quit the game.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (_, yes, no) = Offer(clicks);
+        var keys = t.Runtime.Ui.Keyboard;
+        t.Steps(40);
+        Assert.Same(yes, keys.Focus);
+
+        yes.Interactable = false;
+        t.Step();
+        Assert.Same(no, keys.Focus);
+        yes.Interactable = true;
+        t.Step();
+
+        Assert.Same(yes, keys.Focus);
+        keys.PressFocus();
+        Assert.Equal(["yes"], clicks);
+
+        // A button the arrows chose comes back the same way.
+        keys.MoveFocus(1);
+        no.Interactable = false;
+        Assert.Same(yes, keys.Focus);
+        no.Interactable = true;
+        Assert.Same(no, keys.Focus);
+    }
+
+    [Fact]
     public void Moving_the_focus_takes_the_typing_from_a_name_field()
     {
         using var t = new TestRuntime();
@@ -114,11 +146,15 @@ public class UiPanelTests
         Assert.Null(t.Runtime.Ui.FocusedField);
     }
 
-    [Fact]
-    public void Typing_after_the_arrows_left_a_name_field_goes_back_into_it()
+    [Theory]
+    [InlineData("arrow")]
+    [InlineData("tap beside the field")]
+    [InlineData("tap on a button that keeps the panel")]
+    public void Typing_after_the_typing_left_a_name_field_goes_back_into_it(string how)
     {
-        // A player who pressed an arrow while typing a name (Left, to move back in it) and typed on: the
-        // letters must reach the field, not be lost, and Enter afterwards still submits the name.
+        // A player who pressed an arrow while typing a name (Left, to move back in it), or whose click landed on
+        // the panel beside the field, and typed on: the letters must reach the field, not be lost, and Enter
+        // afterwards still submits the name.
         using var t = new TestRuntime();
         var clicks = new List<string>();
         var (panel, _, _) = Offer(clicks);
@@ -130,7 +166,22 @@ public class UiPanelTests
         t.Step();
         var keys = t.Runtime.Ui.Keyboard;
 
-        keys.MoveFocus(-1);
+        switch (how)
+        {
+            case "arrow":
+                keys.MoveFocus(-1);
+                break;
+            case "tap beside the field":
+                Tap(t, new Vector2(400, 700));
+                break;
+            default:
+                t.Steps(40);
+                Tap(t, OnYes);
+                Assert.Equal(["yes"], clicks);
+                clicks.Clear();
+                break;
+        }
+        Assert.False(field.IsFocused);
         Assert.Same(field, keys.FieldTakingTypingBack);
         t.Runtime.Input.TypeText("t");
         t.Step();
@@ -142,6 +193,39 @@ public class UiPanelTests
         t.Step();
         Assert.Equal(["Pa"], submitted);
         Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_panel_shown_over_a_name_field_holds_its_typing_back_until_it_goes()
+    {
+        // A name typed while a panel covers the field's one (the offline cover): the letters and the Enter are
+        // not the hidden field's (Enter would send a name the player cannot see); once the cover goes, they are.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        var field = Widget("name", panel.SceneObject, 100, 500, 200, 60).AddComponent<UiInputField>();
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        field.IsFocused = true;
+        t.Runtime.Input.TypeText("Pa");
+        t.Step();
+        var (cover, _, _) = Offer(clicks, order: 9);
+        t.Step();
+
+        Assert.Null(t.Runtime.Ui.TypingField);
+        t.Runtime.Input.TypeText("x");
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal("Pa", field.Text);
+        Assert.Empty(submitted);
+
+        cover.SceneObject.SetActive(false);
+        t.Step();
+        Assert.Same(field, t.Runtime.Ui.TypingField);
+        t.Runtime.Input.TypeText("t");
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal(["Pat"], submitted);
     }
 
     [Fact]
@@ -175,7 +259,7 @@ public class UiPanelTests
         var (front, _, _) = Offer(clicks, order: 9);
         front.CancelButton!.OnClick.AddListener(() => front.SceneObject.SetActive(false));
         var keys = t.Runtime.Ui.Keyboard;
-        t.Step();
+        t.Steps(40);
 
         Assert.True(keys.Cancel());
         Assert.Equal(["no"], clicks);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloopa.Engine.Core;
 using Gloopa.Engine.UI;
 using static Gloopa.Engine.Tests.UiTestScene;
 

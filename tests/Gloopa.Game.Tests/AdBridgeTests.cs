@@ -8,6 +8,10 @@ public class AdBridgeTests
     // A backend address that refuses connections: its answers come late and empty, after these tests have looked.
     private const string NoBackend = "http://127.0.0.1:1";
 
+    /// <summary>The backend's global data with one regular tag that refuses connections and the given reward tag list.</summary>
+    private static string GlobalData(string rewardTags) =>
+        "{\"game\":[],\"score\":[],\"tags_regular\":[{\"tag\":\"http://127.0.0.1:1/r\"}],\"tags_reward\":" + rewardTags + ",\"flag_ad_volume\":0}";
+
     [Fact]
     public void A_tag_without_macros_is_requested_unchanged()
     {
@@ -152,8 +156,7 @@ public class AdBridgeTests
     public async Task An_empty_reward_list_shows_the_panel()
     {
         await using var server = await ApiScriptedServer.StartAsync();
-        server.Answer("/video_games/production/23",
-            "{\"game\":[],\"score\":[],\"tags_regular\":[{\"tag\":\"http://127.0.0.1:1/r\"}],\"tags_reward\":[],\"flag_ad_volume\":0}");
+        server.Answer("/video_games/production/23", GlobalData(rewardTags: "[]"));
         using var w = new AdTestWorld(server.BaseUrl);
 
         w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
@@ -167,8 +170,7 @@ public class AdBridgeTests
     public async Task A_new_reward_request_while_the_panel_is_shown_is_accepted_and_leaves_the_panel_up()
     {
         await using var server = await ApiScriptedServer.StartAsync();
-        server.Answer("/video_games/production/23",
-            "{\"game\":[],\"score\":[],\"tags_regular\":[{\"tag\":\"http://127.0.0.1:1/r\"}],\"tags_reward\":[],\"flag_ad_volume\":0}");
+        server.Answer("/video_games/production/23", GlobalData(rewardTags: "[]"));
         using var w = new AdTestWorld(server.BaseUrl);
         w.Bridge.LoadAdRewarded(RewardType.RESPAWN);
         w.StepUntil(() => w.MessagePanel.ActiveSelf, "the message panel");
@@ -260,8 +262,7 @@ public class AdBridgeTests
         silent.Start();
         var silentPort = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
         await using var server = await ApiScriptedServer.StartAsync();
-        server.Answer("/video_games/production/23",
-            "{\"game\":[],\"score\":[],\"tags_regular\":[{\"tag\":\"http://127.0.0.1:1/r\"}],\"tags_reward\":[{\"tag\":\"http://127.0.0.1:" + silentPort + "/vast\"}],\"flag_ad_volume\":0}");
+        server.Answer("/video_games/production/23", GlobalData(rewardTags: "[{\"tag\":\"http://127.0.0.1:" + silentPort + "/vast\"}]"));
         using var w = new AdTestWorld(server.BaseUrl);
 
         w.Bridge.LoadAdRewarded(RewardType.RESPAWN);

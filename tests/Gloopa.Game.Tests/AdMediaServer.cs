@@ -1,13 +1,6 @@
-using System.Net;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Gloopa.Game.Tests;
 
@@ -30,7 +23,6 @@ public enum MediaBody
 internal sealed class AdMediaServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private int _mediaRequests;
 
     private AdMediaServer(WebApplication app, string baseUrl)
     {
@@ -48,21 +40,11 @@ internal sealed class AdMediaServer : IAsyncDisposable
 
     public volatile bool VolumeCheck;
 
-    public int MediaRequests => Volatile.Read(ref _mediaRequests);
-
     public static async Task<AdMediaServer> StartAsync()
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseKestrelCore();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        var app = builder.Build();
         AdMediaServer? server = null;
-        app.Run(context => server!.AnswerAsync(context));
-        await app.StartAsync();
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new AdMediaServer(app, "http://127.0.0.1:" + new Uri(bound).Port);
+        var (app, baseUrl) = await LoopbackKestrel.StartAsync(context => server!.AnswerAsync(context));
+        server = new AdMediaServer(app, baseUrl);
         return server;
     }
 
@@ -80,7 +62,6 @@ internal sealed class AdMediaServer : IAsyncDisposable
                 await Text(context, AdTestWorld.VideoVast(BaseUrl + "/ad.mp4", "width=\"64\" height=\"36\""));
                 return;
             case "/ad.mp4":
-                Interlocked.Increment(ref _mediaRequests);
                 await Media(context);
                 return;
             default:

@@ -10,8 +10,8 @@ namespace Gloopa.Game.Tests;
 /// <summary>
 /// One test's ad world: a headless engine on the fake clock with the scripted video decoder, the ad player
 /// and the bridge built as the game builds them, the process-wide state of the game, backend and ads put back
-/// to a fresh start, and counters on the player's events. With <c>withBackend</c> the backend client is built
-/// too, pointed at <paramref name="baseUrl"/>.
+/// to a fresh start, and counters on the player's events. Given a backend address, the backend client is built
+/// too, pointed at it; with <c>gameScene</c> the world is the real game scene with its backend and ad objects.
 /// </summary>
 internal sealed class AdTestWorld : IDisposable
 {

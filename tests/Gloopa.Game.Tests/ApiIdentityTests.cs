@@ -1,4 +1,3 @@
-using Gloopa.Engine.Platform.Android;
 using Korbex.Vantrel;
 
 namespace Gloopa.Game.Tests;

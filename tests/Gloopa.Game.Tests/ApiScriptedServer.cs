@@ -1,12 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Gloopa.Game.Tests;
 
@@ -31,16 +25,9 @@ internal sealed class ApiScriptedServer : IAsyncDisposable
 
     public static async Task<ApiScriptedServer> StartAsync()
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseKestrelCore();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         ApiScriptedServer? server = null;
-        app.Run(context => server!.AnswerAsync(context));
-        await app.StartAsync();
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new ApiScriptedServer(app, "http://127.0.0.1:" + new Uri(bound).Port);
+        var (app, baseUrl) = await LoopbackKestrel.StartAsync(context => server!.AnswerAsync(context));
+        server = new ApiScriptedServer(app, baseUrl);
         return server;
     }
 

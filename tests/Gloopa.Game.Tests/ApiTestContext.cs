@@ -5,7 +5,7 @@ namespace Gloopa.Game.Tests;
 
 /// <summary>
 /// One test's world for the backend client: a fresh engine, the client's process-wide state put back to
-/// its start, and the service addresses pointed at <paramref name="baseUrl"/>. Dispose restores both.
+/// its start, and the service addresses pointed at the address given. Dispose restores both.
 /// </summary>
 internal sealed class ApiTestContext : IDisposable
 {

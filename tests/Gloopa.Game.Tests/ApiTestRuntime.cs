@@ -4,8 +4,9 @@ using Gloopa.Engine.Timing;
 namespace Gloopa.Game.Tests;
 
 /// <summary>
-/// A headless engine on a manual clock for the backend, leaderboard and Android tests, optionally with a
-/// data folder of its own (deleted on dispose unless it was handed in).
+/// A headless engine on a manual clock, optionally with a data folder of its own (deleted on dispose unless it
+/// was handed in): the backend, leaderboard and Android tests use it as it is; <see cref="GameTestRuntime"/> and
+/// <see cref="PresentationTestRuntime"/> stand on it.
 /// </summary>
 internal sealed class ApiTestRuntime : IDisposable
 {
@@ -13,7 +14,7 @@ internal sealed class ApiTestRuntime : IDisposable
 
     private readonly bool _ownsFolder;
 
-    public ApiTestRuntime(bool withDataFolder = false, string? dataFolder = null)
+    public ApiTestRuntime(bool withDataFolder = false, string? dataFolder = null, int screenWidth = 540, int screenHeight = 960)
     {
         if (dataFolder is null && withDataFolder)
         {
@@ -22,7 +23,14 @@ internal sealed class ApiTestRuntime : IDisposable
         }
         DataFolder = dataFolder;
         Clock = new ManualClock();
-        Runtime = new GameRuntime(new RuntimeOptions { Clock = Clock, DataFolder = dataFolder, LogToConsole = false });
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            Clock = Clock,
+            DataFolder = dataFolder,
+            LogToConsole = false,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        });
     }
 
     public ManualClock Clock { get; }
@@ -39,11 +47,11 @@ internal sealed class ApiTestRuntime : IDisposable
         Runtime.Step();
     }
 
-    public void Steps(int frames)
+    public void Steps(int frames, double seconds = Frame)
     {
         for (var i = 0; i < frames; i++)
         {
-            Step();
+            Step(seconds);
         }
     }
 

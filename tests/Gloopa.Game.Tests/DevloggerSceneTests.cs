@@ -113,6 +113,7 @@ public sealed class DevloggerSceneTests
         Assert.Equal("line 39", lines[boom - 1]);
         Assert.Equal("ui: panel DevLogText shown", lines[^1]);
 
+        t.Steps(40);
         Assert.True(t.Runtime.Ui.Keyboard.Cancel());
         Assert.False(logger.msg.SceneObject.ActiveInHierarchy);
         Assert.Equal("Open Log", logger.buttonText.Text);

@@ -12,7 +12,7 @@ namespace Gloopa.Game.Tests;
 /// </summary>
 public sealed class FaultCrashSafetyTests : IDisposable
 {
-    private readonly string _folder = GameTestRuntime.NewFolder();
+    private readonly string _folder = ApiTestRuntime.NewFolder();
 
     public void Dispose() => ApiTestRuntime.DeleteFolder(_folder);
 

@@ -93,7 +93,7 @@ internal sealed class FaultGame : IAsyncDisposable
     /// <param name="probeThroughFaults">The connectivity probe goes through the fault server too.</param>
     public static async Task<FaultGame> StartAsync(string? serviceUrl = null, bool video = false, AdFakeVideoDecoder? decoder = null, bool probeThroughFaults = false)
     {
-        var folder = GameTestRuntime.NewFolder();
+        var folder = ApiTestRuntime.NewFolder();
         var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             DataDirectory = Path.Combine(folder, "services"),

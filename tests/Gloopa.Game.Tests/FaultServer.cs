@@ -2,13 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Gloopa.Game.Tests;
 
@@ -57,7 +52,6 @@ internal sealed class FaultServer : IAsyncDisposable
     public volatile FaultKind Fault;
 
     private long _slowDelayTicks = TimeSpan.FromSeconds(30).Ticks;
-    private int _lateAnswers;
 
     /// <summary>How long a <see cref="FaultKind.Slow"/> answer is held back: 30 s unless a test sets it.</summary>
     public TimeSpan SlowDelay
@@ -65,9 +59,6 @@ internal sealed class FaultServer : IAsyncDisposable
         get => TimeSpan.FromTicks(Interlocked.Read(ref _slowDelayTicks));
         set => Interlocked.Exchange(ref _slowDelayTicks, value.Ticks);
     }
-
-    /// <summary>Held-back requests answered after their wait (not given up by the client first).</summary>
-    public int LateAnswers => Volatile.Read(ref _lateAnswers);
 
     /// <summary>The answer texts of <see cref="FaultKind.Scripted"/>, by path prefix of <see cref="FaultPaths"/>; a prefix without one is passed on.</summary>
     public ConcurrentDictionary<string, string> ScriptedAnswers { get; } = new(StringComparer.Ordinal);
@@ -80,21 +71,9 @@ internal sealed class FaultServer : IAsyncDisposable
 
     public static async Task<FaultServer> StartAsync(string target)
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseKestrelCore();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, 0);
-            k.AddServerHeader = false;
-        });
-        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        var app = builder.Build();
         FaultServer? server = null;
-        app.Run(context => server!.AnswerAsync(context));
-        await app.StartAsync();
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new FaultServer(app, "http://127.0.0.1:" + new Uri(bound).Port, target.TrimEnd('/'));
+        var (app, baseUrl) = await LoopbackKestrel.StartAsync(context => server!.AnswerAsync(context));
+        server = new FaultServer(app, baseUrl, target.TrimEnd('/'));
         return server;
     }
 
@@ -143,7 +122,6 @@ internal sealed class FaultServer : IAsyncDisposable
                     return;
                 }
                 await ForwardAsync(context, cutOff: false);
-                Interlocked.Increment(ref _lateAnswers);
                 return;
             case FaultKind.CutOff:
                 await ForwardAsync(context, cutOff: true);

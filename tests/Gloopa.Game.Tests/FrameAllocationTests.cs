@@ -35,7 +35,7 @@ public class FrameAllocationTests
     [MemberData(nameof(Cases))]
     public async Task Flying_and_scoring_frames_allocate_nothing_once_warmed(bool full, bool autopilot)
     {
-        var folder = GameTestRuntime.NewFolder();
+        var folder = ApiTestRuntime.NewFolder();
         FullSceneServices.ResetStatics();
         var services = full ? await FullSceneServices.StartAsync(Path.Combine(folder, "services"), "gloopa-allocation-test") : null;
         Utils.SeedForTests(777);

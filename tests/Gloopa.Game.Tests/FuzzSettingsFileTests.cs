@@ -65,7 +65,7 @@ public sealed class FuzzSettingsFileTests
     {
         FuzzRun.Check(Files, content =>
         {
-            var folder = GameTestRuntime.NewFolder();
+            var folder = ApiTestRuntime.NewFolder();
             try
             {
                 Directory.CreateDirectory(folder);

@@ -11,52 +11,26 @@ namespace Gloopa.Game.Tests;
 /// </summary>
 internal sealed class GameTestRuntime : IDisposable
 {
-    public const double Frame = 1.0 / 60.0;
+    public const double Frame = ApiTestRuntime.Frame;
 
-    private readonly bool _ownsFolder;
+    private readonly ApiTestRuntime _engine;
 
     public GameTestRuntime(bool withDataFolder = false, string? dataFolder = null, int seed = 12345, int screenWidth = 540, int screenHeight = 960)
     {
         GameStatics.ResetForTests();
         Utils.SeedForTests(seed);
-        if (dataFolder is null && withDataFolder)
-        {
-            dataFolder = NewFolder();
-            _ownsFolder = true;
-        }
-        DataFolder = dataFolder;
-        Clock = new ManualClock();
-        Runtime = new GameRuntime(new RuntimeOptions
-        {
-            Clock = Clock,
-            DataFolder = dataFolder,
-            LogToConsole = false,
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-        });
+        _engine = new ApiTestRuntime(withDataFolder, dataFolder, screenWidth, screenHeight);
     }
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _engine.Clock;
 
-    public GameRuntime Runtime { get; }
+    public GameRuntime Runtime => _engine.Runtime;
 
-    public string? DataFolder { get; }
+    public string? DataFolder => _engine.DataFolder;
 
-    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "gloopa-gameplay-tests", Guid.NewGuid().ToString("N"));
+    public void Step(double seconds = Frame) => _engine.Step(seconds);
 
-    public void Step(double seconds = Frame)
-    {
-        Clock.Advance(seconds);
-        Runtime.Step();
-    }
-
-    public void Steps(int frames, double seconds = Frame)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step(seconds);
-        }
-    }
+    public void Steps(int frames, double seconds = Frame) => _engine.Steps(frames, seconds);
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false after <paramref name="maxFrames"/> frames.</summary>
     public bool StepUntil(Func<bool> done, int maxFrames)
@@ -96,18 +70,7 @@ internal sealed class GameTestRuntime : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        _engine.Dispose();
         GameStatics.ResetForTests();
-        if (_ownsFolder && DataFolder is not null)
-        {
-            try
-            {
-                Directory.Delete(DataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temporary folder is harmless.
-            }
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Gloopa.Game.Scene;
 using System.Numerics;
 using Gloopa.Engine.Core;
+using Gloopa.Engine.Input;
 using Gloopa.Engine.UI;
 using Korbex.Vantrel;
 using Quillmarsh.Splotchwick;
@@ -108,6 +109,44 @@ public sealed class LeaderboardFlowTests : IAsyncLifetime
 
         Tap(Button(_gate.PanelLeaderboard, "ButtonLeaderboardClose"));
         Assert.False(_gate.PanelLeaderboard.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("A", true, "ABo")]
+    [InlineData("A", false, "ABo")]
+    [InlineData("\u00e9!", true, "Bo")]
+    public void ANameTheGateRefusesLeavesTheTypingInTheFieldOfThePanelThatStaysOpen(string refused, bool byEnter, string sent)
+    {
+        ScoreManager.SaveScore(4);
+        Settle();
+        _context.Runtime.Input.TypeText(refused);
+        _context.Engine.Step();
+        Submit(byEnter);
+        Assert.True(_gate.EnterName.ActiveSelf);
+        Assert.Empty(_context.Engine.LogLines("score upload response: "));
+        Assert.True(_gate.nameinput.IsFocused, "the typing left the name field of a panel that stays open");
+        var texts = new List<UiText>();
+        CollectTexts(_gate.EnterName.Transform, texts);
+        Assert.Contains(texts, t => t.Name == "EnterNameHint" && t.Text == NameEntry.RefusedHint);
+
+        _context.Runtime.Input.TypeText("Bo");
+        _context.Engine.Step();
+        Submit(byEnter);
+        Settle();
+
+        Assert.False(_gate.EnterName.ActiveSelf);
+        Assert.Equal(sent, _context.Runtime.Settings.GetText(CheckScoreEligibility.SavedNameKey));
+    }
+
+    private void Submit(bool byEnter)
+    {
+        if (!byEnter)
+        {
+            Tap(Button(_gate.EnterName, "ButtonSubmitName"));
+            return;
+        }
+        _context.Runtime.Input.PressKey(EditKey.Enter);
+        _context.Engine.Step();
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Gloopa.Engine.UI;
 using Gloopa.Game.Scene;
 using Korbex.Vantrel;
 using Quillmarsh.Splotchwick;

@@ -9,7 +9,7 @@ public class ReviveTests
 {
     private static GameManager Game(AdTestWorld w) => w.Runtime.Components.FindFirst<GameManager>()!;
 
-    private static SceneObject RevivePanel(AdTestWorld w) => PlayerManager.Instance!.PanelRevive;
+    private static SceneObject RevivePanel => PlayerManager.Instance!.PanelRevive;
 
     /// <summary>Starts a run, scores one point and runs the player into a square; returns where it was hit.</summary>
     internal static Vector3 ScoreOnceAndHit(AdTestWorld w)
@@ -23,7 +23,7 @@ public class ReviveTests
         var square = game.GetCarre();
         square.Position = player.Transform.Position + new Vector3(0, 2, 0);
         square.SceneObject.SetActive(true);
-        w.StepUntil(() => RevivePanel(w).ActiveSelf, "the revive offer");
+        w.StepUntil(() => RevivePanel.ActiveSelf, "the revive offer");
         return player.Transform.Position;
     }
 
@@ -60,7 +60,7 @@ public class ReviveTests
         Assert.True(velocity.Y > 0);
         Assert.True(hitAt.X >= 0 ? velocity.X > 0 : velocity.X < 0);
         Assert.Equal(1f, w.Runtime.Time.Scale);
-        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.False(RevivePanel.ActiveSelf);
         Assert.False(w.MessagePanel.ActiveSelf);
         Assert.Equal(1, game.GetPoint());
         Assert.DoesNotContain(game.obstacleCarrePrefabList.Concat(game.obstacleRectanglePrefabList), o => o.SceneObject.ActiveSelf && o.Position.Y <= highestBefore);
@@ -74,7 +74,7 @@ public class ReviveTests
         square.Position = player.Transform.Position + new Vector3(0, 1.5f, 0);
         square.SceneObject.SetActive(true);
         w.StepUntil(() => w.CountLog("GameOver") == 1, "the game over", wallSeconds: 20);
-        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.False(RevivePanel.ActiveSelf);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class ReviveTests
 
         w.Button("ButtonReviveAccept").Click();
         w.StepUntil(() => w.MessagePanel.ActiveSelf, "the message panel");
-        Assert.True(RevivePanel(w).ActiveSelf);
+        Assert.True(RevivePanel.ActiveSelf);
         Assert.Single(w.LogLines("Error: "));
 
         // Retry: the panel goes, the request is made again, and fails again.
@@ -101,7 +101,7 @@ public class ReviveTests
         // Give up: the run ends at once.
         w.Button("ButtonAdGiveUp").Click();
         Assert.False(w.MessagePanel.ActiveSelf);
-        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.False(RevivePanel.ActiveSelf);
         Assert.Equal(1, w.CountLog("GameOver"));
         Assert.Equal(1f, w.Runtime.Time.Scale);
     }
@@ -125,7 +125,7 @@ public class ReviveTests
         w.StepUntil(() => w.Completed == 1, "the end of the regular ad");
 
         Assert.False(w.Bridge.IsLoadingRewardAd);
-        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.False(RevivePanel.ActiveSelf);
         Assert.False(w.MessagePanel.ActiveSelf);
         Assert.Equal(1f, w.Runtime.Time.Scale);
         Assert.Empty(w.LogLines("GameOver"));

@@ -51,7 +51,7 @@ public class ScoreStoreTests
     [Fact]
     public void A_stored_best_is_on_disk_as_soon_as_it_is_saved_and_a_restarted_program_shows_it()
     {
-        var folder = GameTestRuntime.NewFolder();
+        var folder = ApiTestRuntime.NewFolder();
         try
         {
             using (var t = new GameTestRuntime(dataFolder: folder))

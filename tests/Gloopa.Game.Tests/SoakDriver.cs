@@ -3,7 +3,6 @@ using Gloopa.Engine.Diagnostics;
 using Gloopa.Engine.Timing;
 using Gloopa.Game.Scene;
 using Gloopa.LocalServices;
-using Korbex.Vantrel;
 using Quillmarsh.Splotchwick;
 using Bot = Gloopa.Game.Autopilot.Autopilot;
 
@@ -49,7 +48,7 @@ internal sealed class SoakDriver
     public async Task<SoakReport> RunAsync(int runs, TextWriter? progress = null)
     {
         var report = new SoakReport { RunsAsked = runs, Seed = Seed };
-        var folder = GameTestRuntime.NewFolder();
+        var folder = ApiTestRuntime.NewFolder();
         var full = await FullSceneServices.StartAsync(Path.Combine(folder, "services"), "gloopa-soak");
         var services = full.Host;
         try

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloopa.Engine;
 using Gloopa.Engine.Audio;
 using Gloopa.Engine.Core;
 using Gloopa.Engine.Physics;

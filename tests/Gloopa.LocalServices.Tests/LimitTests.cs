@@ -153,6 +153,54 @@ public sealed class LimitTests
         Assert.Equal("[]", after);
     }
 
+    /// <summary>
+    /// A client that opens connections and sends its headers a line at a time holds each one for the 10 s the
+    /// headers may take, and opens the next at once: from one address it must not fill the cap of an instance that
+    /// other machines reach.
+    /// </summary>
+    [Fact]
+    public async Task OneAddressHoldingSlowConnectionsLeavesRoomForOtherPlayersOfAPublicInstance()
+    {
+        await using var services = await RunningServices.StartAsync(Store.Sqlite, place => new LocalServicesOptions
+        {
+            DataDirectory = place.DataDirectory,
+            BindAddress = IPAddress.Any,
+            AllowPublic = true,
+            Port = 0,
+            MaxConnections = 8,
+        });
+        var port = new Uri(services.BaseUrl).Port;
+        var slowClient = IPAddress.Parse("127.0.0.2");
+        var held = new List<Socket>();
+        var refused = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(slowClient, 0));
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+            await socket.SendAsync("POST /video_games/score/save HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+            held.Add(socket);
+
+            // Served (counted) or refused (answered and closed), before the next one.
+            var heldBefore = held.Count - 1 - refused;
+            await WaitForAsync(() => services.Host.OpenConnections > heldBefore || socket.Poll(0, SelectMode.SelectRead));
+            if (socket.Poll(0, SelectMode.SelectRead))
+            {
+                refused++;
+            }
+        }
+
+        using var player = ClientFrom(IPAddress.Parse("127.0.0.3"), services.BaseUrl);
+        using var answer = await player.GetAsync("/video_games/topscore/23");
+        foreach (var socket in held)
+        {
+            socket.Dispose();
+        }
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.InRange(refused, 1, 7);
+    }
+
     /// <summary>Connects without sending anything, as a flood does, and reads what the services answer.</summary>
     private static async Task<string> ReadRefusalAsync(int port)
     {

@@ -80,25 +80,8 @@ public sealed class TwoStoresTests
     [Fact]
     public async Task PostgresAccountWithoutTheRightToCreateTablesServesADatabaseMigratedBefore()
     {
-        var place = await ServicesPlace.NewAsync(Store.Postgres);
-        await using (await LocalServicesHost.StartAsync(place.Options()))
-        {
-        }
-
-        var account = "player_rows_" + Guid.NewGuid().ToString("N")[..8];
-        await using (var owner = new NpgsqlConnection(place.Database))
-        {
-            await owner.OpenAsync();
-            await using var grant = new NpgsqlCommand($"""
-                CREATE ROLE {account} LOGIN PASSWORD '{account}';
-                GRANT SELECT, INSERT, UPDATE ON scores, devices, schema_version TO {account};
-                """, owner);
-            await grant.ExecuteNonQueryAsync();
-        }
-
-        var rowsOnly = new NpgsqlConnectionStringBuilder(place.Database) { Username = account, Password = account }.ToString();
-        await using var services = await RunningServices.StartAsync(Store.Postgres,
-            p => new LocalServicesOptions { DataDirectory = p.DataDirectory, Database = rowsOnly, ScoreUploadsPerMinute = 0 }, place);
+        var (place, _) = await RowsOnlyAccount.NewAsync();
+        await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place);
         using var saved = await services.SaveScoreAsync("Least", "5");
 
         Assert.Equal(HttpStatusCode.OK, saved.StatusCode);

@@ -16,20 +16,11 @@ if (args.Length != 2 || args[0] is not ("storm" or "check"))
 
 var folder = args[1];
 using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = folder, LogToConsole = false });
-runtime.Log.LineWritten += line =>
-{
-    if (line.Level == LogLevel.Error)
-    {
-        Console.WriteLine("error: " + line.Text.Replace('\n', ' '));
-    }
-};
+runtime.Log.LineWritten += PrintError;
 // The store was loaded by the constructor, before the listener existed: report what it logged then.
 foreach (var line in runtime.Log.Recent)
 {
-    if (line.Level == LogLevel.Error)
-    {
-        Console.WriteLine("error: " + line.Text.Replace('\n', ' '));
-    }
+    PrintError(line);
 }
 
 var best = ScoreManager.GetBestScore();
@@ -47,3 +38,11 @@ for (var score = best + 1; score < int.MaxValue; score++)
     Console.WriteLine("saved " + score);
 }
 return 0;
+
+static void PrintError(LogLine line)
+{
+    if (line.Level == LogLevel.Error)
+    {
+        Console.WriteLine("error: " + line.Text.Replace('\n', ' '));
+    }
+}

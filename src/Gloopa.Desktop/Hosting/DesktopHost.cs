@@ -117,6 +117,8 @@ internal sealed class DesktopHost
 
     private Begun Begin()
     {
+        // Before the first line: the console may go away under a running game, and a write to it must not end it.
+        ConsoleThatMayGo.Install();
         _plan = _makePlan();
         var dataFolder = PrepareDataFolder(out var folderProblem);
         // Taken before anything reads or writes the folder.
@@ -162,13 +164,11 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// Makes the console's writer and loads the types of the game, the engine and this program, so the main
-    /// thread's first log line, the scene's build and the first frame find them ready instead of doing that work
-    /// first. Loading a type runs none of its code (static constructors run at first use, as before).
+    /// Loads the types of the game, the engine and this program, so the main thread's first log line, the
+    /// scene's build and the first frame find them ready instead of doing that work first. Loading a type runs none of its code (static constructors run at first use, as before).
     /// </summary>
     private static void LoadTypes()
     {
-        _ = Console.Out;
         try
         {
             _ = typeof(GameScene).Assembly.GetTypes();
@@ -216,24 +216,8 @@ internal sealed class DesktopHost
         var screenshotFailed = false;
         try
         {
-            runtime.Log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {LogFileName(runtime.Log)}");
             appHost.Log = runtime.Log.Info;
-            if (folderProblem is not null)
-            {
-                runtime.Log.Error(folderProblem);
-            }
-            foreach (var path in _plan.FilesRead)
-            {
-                runtime.Log.Info($"config: read {path}");
-            }
-            foreach (var problem in _plan.Messages)
-            {
-                runtime.Log.Error(problem);
-            }
-            if (servicesLine is not null)
-            {
-                runtime.Log.Info(servicesLine);
-            }
+            LogStart(runtime.Log, dataFolder, folderProblem, servicesLine);
             services = PointAt(services, runtime);
             var pictures = packing.GetAwaiter().GetResult();
             window.SetIcon(GameAssets.Shared.Player);
@@ -296,6 +280,28 @@ internal sealed class DesktopHost
             }
         }
         return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>What the start found, said once the log is open: the start line, the data folder's and the configuration's problems, the services' start.</summary>
+    private void LogStart(EngineLog log, string? dataFolder, string? folderProblem, string? servicesLine)
+    {
+        log.Notice($"gloopa {VersionName()}: started, data folder {dataFolder ?? "(none)"}, log file {LogFileName(log)}");
+        if (folderProblem is not null)
+        {
+            log.Error(folderProblem);
+        }
+        foreach (var path in _plan.FilesRead)
+        {
+            log.Info($"config: read {path}");
+        }
+        foreach (var problem in _plan.Messages)
+        {
+            log.Error(problem);
+        }
+        if (servicesLine is not null)
+        {
+            log.Info(servicesLine);
+        }
     }
 
     /// <summary>One line for what the disk refused during the run (full, read-only), or null when it refused nothing.</summary>

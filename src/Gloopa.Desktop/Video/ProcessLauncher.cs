@@ -23,7 +23,7 @@ internal static class ProcessLauncher
     /// <summary>True when the children get a parent-death signal (setpriv is installed).</summary>
     public static bool KillsOrphans => Setpriv.Value is not null;
 
-    /// <summary>Starts <paramref name="info"/> on the launcher thread and waits for it to have started.</summary>
+    /// <summary>Starts <paramref name="process"/> on the launcher thread and waits for it to have started.</summary>
     /// <exception cref="System.ComponentModel.Win32Exception">The program is not installed.</exception>
     public static void Start(Process process)
     {

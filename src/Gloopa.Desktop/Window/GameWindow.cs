@@ -46,12 +46,9 @@ internal sealed class GameWindow : IDisposable
         // Escape is answered by the program itself (it closes panels and pauses), so it never ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new GameWindow { _open = true };
-        window._windowed = WindowPlacement.Start(window.MonitorWorkArea(), StartWidth, StartHeight);
+        window._windowed = WindowPlacement.Start(window.MonitorWorkArea(), StartHeight);
         return window;
     }
-
-    /// <summary>The placement the window takes when it is shown: the remembered one, else the start one.</summary>
-    public WindowPlacement StartPlacement => _windowed;
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -75,7 +72,7 @@ internal sealed class GameWindow : IDisposable
         }
         else
         {
-            _windowed = WindowPlacement.Start(area, StartWidth, StartHeight);
+            _windowed = WindowPlacement.Start(area, StartHeight);
         }
         Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
         Raylib.SetWindowPosition(_windowed.X, _windowed.Y);

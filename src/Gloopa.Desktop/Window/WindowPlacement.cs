@@ -43,10 +43,10 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     }
 
     /// <summary>
-    /// The first window on a work area: the game's 9:16 at its preferred size, made smaller when that is more
+    /// The first window on a work area: the game's 9:16 at its preferred height, made smaller when that is more
     /// than <see cref="StartShare"/> of the area in either direction, and centred in the area.
     /// </summary>
-    public static WindowPlacement Start((int X, int Y, int Width, int Height) area, int preferredWidth, int preferredHeight)
+    public static WindowPlacement Start((int X, int Y, int Width, int Height) area, int preferredHeight)
     {
         var maxW = (int)(area.Width * StartShare);
         var maxH = (int)(area.Height * StartShare);

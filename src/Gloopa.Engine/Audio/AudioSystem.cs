@@ -19,13 +19,6 @@ public sealed class AudioSystem : IDisposable
 
     public IAudioOutput Output { get; }
 
-    /// <summary>The enabled sources on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<AudioSource> Sources => _sources;
-
-    /// <summary>Adds every audio source of the loaded scenes to <paramref name="results"/>; inactive ones only when asked.</summary>
-    public void FindAll(List<AudioSource> results, bool includeInactive = false) =>
-        _runtime.Components.FindAll(results, includeInactive);
-
     internal void Add(AudioSource s)
     {
         if (s.Registered)

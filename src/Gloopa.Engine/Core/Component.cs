@@ -22,10 +22,15 @@ public abstract class Component
     private bool _enabled = true;
     /// <summary>The newest running routine; the others follow through <see cref="RoutineState.OwnerNext"/>.</summary>
     internal RoutineState? FirstRoutine;
+    /// <summary><see cref="OnCreated"/> has run.</summary>
     internal bool Created;
+    /// <summary><see cref="OnEnabled"/> has run and <see cref="OnDisabled"/> not since: what <see cref="IsActiveAndEnabled"/> reports.</summary>
     internal bool EnabledHooked;
+    /// <summary><see cref="OnFirstFrame"/> has run.</summary>
     internal bool Started;
+    /// <summary>Place in the registry's list of frame hooks, or -1.</summary>
     internal int FrameSlot = -1;
+    /// <summary>The component switched its frame hook off (<see cref="CallsOnFrame"/> false).</summary>
     internal bool FrameHookOff;
 
     /// <summary>Place in the one world list (physics or rendering) that holds this kind of component, or -1.</summary>

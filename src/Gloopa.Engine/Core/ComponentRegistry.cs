@@ -7,7 +7,7 @@ namespace Gloopa.Engine.Core;
 /// that have a frame hook, and those still waiting for their first-frame hook. Lists that the frame walks
 /// are never reordered while it walks them: removals leave a hole that is closed after the walk. The list of
 /// every attached component keeps each one's place, so forgetting one is O(1); its holes are closed once they
-/// are as many as the components left, which keeps the searches' order and costs O(1) a removal overall.
+/// are more than the components left, which keeps the searches' order and costs O(1) a removal overall.
 /// </summary>
 public sealed class ComponentRegistry
 {
@@ -194,7 +194,7 @@ public sealed class ComponentRegistry
         return null;
     }
 
-    /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes, active or not, to <paramref name="results"/>.</summary>
+    /// <summary>Adds every component of type <typeparamref name="T"/> of the loaded scenes to <paramref name="results"/>; those on inactive objects too unless <paramref name="includeInactive"/> is false.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = true) where T : class
     {
         for (var i = 0; i < _all.SlotCount; i++)

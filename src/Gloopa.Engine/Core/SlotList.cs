@@ -24,6 +24,9 @@ internal class SlotList<T, TSlot> where T : class where TSlot : ISlotOf<T>
 
     public int Count => _items.Count - _holes;
 
+    /// <summary>Slots the list has room for before it must grow.</summary>
+    public int Capacity => _items.Capacity;
+
     /// <summary>More holes than members: time to <see cref="Compact"/> for a list kept with its holes.</summary>
     public bool IsSparse => _holes > 8 && _holes * 2 > _items.Count;
 

@@ -21,7 +21,7 @@ internal static class TemplateCopier
             ? source.Name + "(Clone)"
             : source.Name;
 
-        foreach (var (src, copy) in copies)
+        foreach (var (_, copy) in copies)
         {
             foreach (var field in ReferenceFields(copy.GetType()))
             {

@@ -5,7 +5,9 @@ namespace Gloopa.Engine.Core;
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent, and the
 /// ordered list of children. World position, rotation and scale are computed from the parent chain when first
-/// read after a change here or above, and kept until the next change (a change marks the whole subtree).
+/// read after a change here or above, and kept until the next change. A change marks the whole subtree, except
+/// a new position of a root with no collider below it (a field of stars drifting, a rig following the player):
+/// that one counts a quiet move, and each transform below finds its world values outdated by the root's count.
 /// </summary>
 public sealed class Transform
 {
@@ -22,10 +24,37 @@ public sealed class Transform
     private Quaternion _rotation;
     private Vector3 _lossyScale;
 
+    // The topmost transform of the chain (this one for a root), its count of quiet moves, and that count as the
+    // world values here were computed.
+    private Transform _root;
+    private int _quietMoves;
+    private int _seenQuietMoves;
+
+    // A root moved quietly and its descendants were not marked since: marking it must still walk them.
+    private bool _childrenUnmarked;
+
+    // The enabled colliders here and below: a root with one below is marked as a whole, so the collider is told.
+    private int _colliderCount;
+
+    private static int s_quietMoves;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
+        _root = this;
     }
+
+    /// <summary>Counts the quiet moves of every root: while it is the same, no transform went outdated that way.</summary>
+    internal static int QuietMoves => Volatile.Read(ref s_quietMoves);
+
+    /// <summary>The topmost transform of the chain; this one for a root.</summary>
+    internal Transform Root => _root;
+
+    /// <summary>The root's quiet moves; the world values here are outdated while this differs from <see cref="SeenQuietMoves"/>.</summary>
+    internal int QuietMoveCount => _quietMoves;
+
+    /// <summary>The root's count of quiet moves the world values here were computed with.</summary>
+    internal int SeenQuietMoves => _seenQuietMoves;
 
     public SceneObject SceneObject { get; }
 
@@ -44,7 +73,14 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            MarkStale();
+            if (Parent is null && _children is not null && _colliderCount == (Colliders?.Count ?? 0))
+            {
+                MoveQuietly();
+            }
+            else
+            {
+                MarkStale();
+            }
         }
     }
 
@@ -102,9 +138,15 @@ public sealed class Transform
 
     private void Refresh()
     {
+        var root = _root;
         if (!_stale)
         {
-            return;
+            if (_seenQuietMoves == root._quietMoves)
+            {
+                return;
+            }
+            // Outdated by a quiet move of the root: a change like one that marked this transform.
+            Changes++;
         }
         if (Parent is null)
         {
@@ -119,6 +161,7 @@ public sealed class Transform
             _lossyScale = Parent.LossyScale * _localScale;
         }
         _stale = false;
+        _seenQuietMoves = root._quietMoves;
     }
 
     /// <summary>
@@ -171,16 +214,71 @@ public sealed class Transform
     internal long SubtreeChanges { get; set; }
 
     /// <summary>The world values wait to be computed again after a change here or above.</summary>
-    internal bool IsStale => _stale;
+    internal bool IsStale => _stale || _seenQuietMoves != _root._quietMoves;
+
+    internal void AddCollider(Physics.Collider2D c)
+    {
+        (Colliders ??= new List<Physics.Collider2D>()).Add(c);
+        AddColliderCount(this, 1);
+    }
+
+    internal void RemoveCollider(Physics.Collider2D c)
+    {
+        if (Colliders is not null && Colliders.Remove(c))
+        {
+            AddColliderCount(this, -1);
+        }
+    }
+
+    private static void AddColliderCount(Transform? from, int n)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            t._colliderCount += n;
+        }
+    }
+
+    /// <summary>
+    /// The root's new position reaches its descendants through its count of quiet moves; only the root itself is
+    /// marked. Nothing below is told, so no collider may hang below (the render world re-places the bounds it keeps).
+    /// </summary>
+    private void MoveQuietly()
+    {
+        _quietMoves++;
+        Interlocked.Increment(ref s_quietMoves);
+        _childrenUnmarked = true;
+        if (!_stale)
+        {
+            _stale = true;
+            Changes++;
+            TellMoved();
+        }
+    }
 
     private void MarkStale()
     {
-        if (_stale)
+        if (_stale && !_childrenUnmarked)
         {
             return;
         }
-        _stale = true;
-        Changes++;
+        if (!_stale)
+        {
+            _stale = true;
+            Changes++;
+            TellMoved();
+        }
+        _childrenUnmarked = false;
+        if (_children is { } children)
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].MarkStale();
+            }
+        }
+    }
+
+    private void TellMoved()
+    {
         if (Colliders is { } colliders)
         {
             for (var i = 0; i < colliders.Count; i++)
@@ -199,13 +297,6 @@ public sealed class Transform
                 }
             }
         }
-        if (_children is { } children)
-        {
-            for (var i = 0; i < children.Count; i++)
-            {
-                children[i].MarkStale();
-            }
-        }
     }
 
     /// <summary>The object's up axis in world space.</summary>
@@ -213,8 +304,25 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        var p = PlaceInParent(local);
         return Parent is null ? p : Parent.TransformPoint(p);
+    }
+
+    /// <summary>A point given in this transform's space, in its parent's (in the world's for a root).</summary>
+    internal Vector3 PlaceInParent(Vector3 local) => Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+
+    /// <summary>
+    /// This transform's position in its root's space, as the chain works it out before the root's own step:
+    /// the root's <see cref="PlaceInParent"/> of it is the world position. Not for a root.
+    /// </summary>
+    internal Vector3 PositionUnderRoot()
+    {
+        var p = _localPosition;
+        for (var t = Parent!; t.Parent is not null; t = t.Parent)
+        {
+            p = t.PlaceInParent(p);
+        }
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -250,11 +358,14 @@ public sealed class Transform
         SceneObject.OnParentChanging(parent);
         var oldParent = Parent;
         oldParent?._children?.Remove(this);
+        AddColliderCount(oldParent, -_colliderCount);
         Parent = parent;
         if (parent is not null)
         {
             (parent._children ??= new List<Transform>()).Add(this);
         }
+        AddColliderCount(parent, _colliderCount);
+        SetRoot(parent?._root ?? this);
         SceneStructure.Changed(this, oldParent);
         MarkStale();
         if (keepWorld)
@@ -272,8 +383,22 @@ public sealed class Transform
     {
         Parent = parent;
         (parent._children ??= new List<Transform>()).Add(this);
+        AddColliderCount(parent, _colliderCount);
+        SetRoot(parent._root);
         SceneStructure.Changed(this);
         MarkStale();
+    }
+
+    private void SetRoot(Transform root)
+    {
+        _root = root;
+        if (_children is { } children)
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].SetRoot(root);
+            }
+        }
     }
 
     /// <summary>

@@ -58,26 +58,23 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    /// <summary>Moves a log that reached <see cref="FileBound"/> over the previous one; where that fails, the log goes on growing.</summary>
-    private static void KeepBounded(string filePath)
-    {
-        try
-        {
-            if (new FileInfo(filePath) is { Exists: true, Length: >= FileBound })
-            {
-                File.Move(filePath, filePath + ".1", overwrite: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
+    /// <summary>The log file's path when it could be opened.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Lines the log file refused (a full disk, say); they reached the console and the kept lines only.</summary>
+    public int FileLinesLost { get; private set; }
+
+    /// <summary>Why the file could not be opened, or why the last refused line was refused.</summary>
+    public string? FileError { get; private set; }
+
+    /// <summary>Error lines written since the log was made, including those no longer kept.</summary>
+    public int ErrorCount { get; private set; }
 
     /// <summary>
-    /// Raised for every line, on the thread that wrote it (the main thread in the game). A listener that
-    /// throws does not stop the others or the writer.
+    /// The console shows every line (true, the default) or only errors, notable events and the first line of
+    /// a failure logged with its stack trace (false): the log file always has everything.
     /// </summary>
-    public event Action<LogLine>? LineWritten;
+    public bool ConsoleVerbose { get; set; } = true;
 
     /// <summary>A copy of the kept lines, oldest first (at most <see cref="KeptLines"/>).</summary>
     public IReadOnlyCollection<LogLine> Recent
@@ -91,13 +88,13 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    public void Info(string message) => Write(LogLevel.Info, message);
-
     /// <summary>
-    /// The console shows every line (true, the default) or only errors, notable events and the first line of
-    /// a failure logged with its stack trace (false): the log file always has everything.
+    /// Raised for every line, on the thread that wrote it (the main thread in the game). A listener that
+    /// throws does not stop the others or the writer.
     /// </summary>
-    public bool ConsoleVerbose { get; set; } = true;
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
 
     /// <summary>An info line about an event a player running the program from a terminal wants to see (start, services, end of a run, an ad, quit).</summary>
     public void Notice(string message) => Write(LogLevel.Info, message, notable: true);
@@ -123,17 +120,41 @@ public sealed class EngineLog : IDisposable
         return found;
     }
 
-    /// <summary>The log file's path when it could be opened.</summary>
-    public string? FilePath { get; }
+    public void Dispose()
+    {
+        if (_file is not null)
+        {
+            lock (_file)
+            {
+                try
+                {
+                    _file.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The file is closed all the same. The failed close counts as one more line lost, so the
+                    // program's closing line still says that the log file failed.
+                    FileLinesLost++;
+                    FileError = e.Message;
+                }
+            }
+        }
+    }
 
-    /// <summary>Lines the log file refused (a full disk, say); they reached the console and the kept lines only.</summary>
-    public int FileLinesLost { get; private set; }
-
-    /// <summary>Why the last refused line was refused.</summary>
-    public string? FileError { get; private set; }
-
-    /// <summary>Error lines written since the log was made, including those no longer kept.</summary>
-    public int ErrorCount { get; private set; }
+    /// <summary>Moves a log that reached <see cref="FileBound"/> over the previous one; where that fails, the log goes on growing.</summary>
+    private static void KeepBounded(string filePath)
+    {
+        try
+        {
+            if (new FileInfo(filePath) is { Exists: true, Length: >= FileBound })
+            {
+                File.Move(filePath, filePath + ".1", overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 
     private void Write(LogLevel level, string message, bool notable = false)
     {
@@ -243,25 +264,6 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (_file is not null)
-        {
-            lock (_file)
-            {
-                try
-                {
-                    _file.Dispose();
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The file is closed all the same; what it could not take is counted already.
-                    FileLinesLost++;
-                    FileError = e.Message;
-                }
-            }
-        }
-    }
 }
 
 public readonly record struct LogLine(LogLevel Level, string Text);

@@ -147,13 +147,13 @@ public abstract class Collider2D : Component
         _shapeKnown = false;
         _bodyStructure = -1;
         MoveQueued = false;
-        (_transform.Colliders ??= new List<Collider2D>()).Add(this);
+        _transform.AddCollider(this);
         Runtime.Physics.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        _transform?.Colliders?.Remove(this);
+        _transform?.RemoveCollider(this);
         Runtime.Physics.Remove(this);
     }
 }

@@ -73,12 +73,7 @@ internal sealed class PhysicsSnapshot
         BodyCount = bodies.Count;
 
         var slots = colliders.SlotCount;
-        if (Shapes.Length < slots)
-        {
-            var size = Math.Max(slots, Shapes.Length * 2);
-            Array.Resize(ref Shapes, size);
-            SolidOfBody = new int[size];
-        }
+        MakeRoom(slots);
         if (rebuild)
         {
             ReadEverySlot(colliders);
@@ -135,6 +130,20 @@ internal sealed class PhysicsSnapshot
         IndexSolidShapesByBody();
     }
 
+    /// <summary>Makes the per-slot arrays, the statics' grid's among them, hold at least <paramref name="slots"/> slots.</summary>
+    public void MakeRoom(int slots)
+    {
+        if (Shapes.Length >= slots)
+        {
+            return;
+        }
+        var size = Math.Max(slots, Shapes.Length * 2);
+        Array.Resize(ref Shapes, size);
+        Array.Resize(ref SolidOfBody, size);
+        _renumbered = new int[size];
+        _statics.MakeRoom(size);
+    }
+
     private void ReadEverySlot(MemberList<Collider2D> colliders)
     {
         Array.Clear(Shapes, 0, Math.Max(ShapeCount, colliders.SlotCount));
@@ -176,10 +185,6 @@ internal sealed class PhysicsSnapshot
     /// </summary>
     public void Renumber(int slotCount)
     {
-        if (_renumbered.Length < ShapeCount)
-        {
-            _renumbered = new int[Shapes.Length];
-        }
         for (var old = 0; old < ShapeCount; old++)
         {
             var c = Shapes[old].Collider;

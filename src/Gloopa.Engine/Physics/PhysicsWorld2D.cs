@@ -54,7 +54,13 @@ public sealed class PhysicsWorld2D
 
     internal void Remove(RigidBody2D body) => _bodies.Remove(body);
 
-    internal void Add(Collider2D collider) => _colliders.Add(collider);
+    internal void Add(Collider2D collider)
+    {
+        _colliders.Add(collider);
+        // Room for every slot the list has room for, taken when the list grows: a step never grows for slots that
+        // pooled colliders coming and going reach for the first time long into a run.
+        _snapshot.MakeRoom(_colliders.Capacity);
+    }
 
     /// <summary>
     /// Queues the collider to be read again at the next step, unless the last step had it on a body: every step

@@ -96,7 +96,8 @@ internal sealed class StaticShapeGrid
     /// <summary>Gives every placed shape the slot <paramref name="renumbered"/> maps its old one to (order kept, never higher).</summary>
     public void Renumber(int[] renumbered, int oldCount)
     {
-        foreach (var first in _cells.Values)
+        // The pairs, not Values: the values' collection is an object made on its first use.
+        foreach (var (_, first) in _cells)
         {
             for (var link = first; link >= 0; link = _linkNext[link])
             {
@@ -119,6 +120,9 @@ internal sealed class StaticShapeGrid
         Array.Clear(_seen);
         _lookup = 0;
     }
+
+    /// <summary>Makes the per-slot arrays hold at least <paramref name="slots"/> slots.</summary>
+    public void MakeRoom(int slots) => Grow(slots - 1);
 
     public bool Contains(int slot) => slot < _placed.Length && _placed[slot].Placed;
 

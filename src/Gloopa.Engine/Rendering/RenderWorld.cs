@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gloopa.Engine.Core;
 
 namespace Gloopa.Engine.Rendering;
@@ -12,7 +13,10 @@ namespace Gloopa.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly Comparison<ParticleEffect> ByEffectOrder = CompareEffects;
+    // Made with the world rather than as static fields: static fields are made on their type's first use, which
+    // here is whichever frame first sorts, perhaps long into a run.
+    private readonly Comparison<ParticleEffect> _byEffectOrder = CompareEffects;
+    private readonly Comparison<SpriteRenderer> _bySlot = static (a, b) => a.WorldSlot.CompareTo(b.WorldSlot);
 
     private readonly GameRuntime _runtime;
     private readonly List<Camera> _cameras = new();
@@ -20,7 +24,6 @@ public sealed class RenderWorld
     private readonly MemberList<ParticleEffect> _effects = new();
     private readonly DrawOrderList _drawOrder = new();
     private readonly List<SpriteRenderer> _cameIntoView = new();
-    private static readonly Comparison<SpriteRenderer> BySlot = static (a, b) => a.WorldSlot.CompareTo(b.WorldSlot);
 
     // A renderer's visibility follows from its bounds and the view alone: while the view and the texture sizes are
     // those of the last pass, the pass looks only at the renderers told of a change since (queued here).
@@ -30,10 +33,13 @@ public sealed class RenderWorld
     private Bounds2D _passView;
     private int _passTextureSizes;
     private int _passCompactions;
+    private int _passQuietMoves;
 
     // The bounds and visibility of each renderer by its slot, as the last pass left them: a pass after the view
     // moved walks this one array and goes to a renderer only when it was queued or its visibility changes. They
-    // hold until the slots are renumbered or a texture changes size; then every renderer is read again.
+    // hold until the slots are renumbered or a texture changes size; then every renderer is read again. A root's
+    // quiet move tells no renderer below it: the pass then places their bounds again from the position under the
+    // root kept here.
     private RendererView[] _views = new RendererView[64];
     private readonly List<ParticleEffect> _finished = new();
     private bool _effectsBusy;
@@ -102,7 +108,7 @@ public sealed class RenderWorld
         }
         if (results.Count > 1)
         {
-            results.Sort(ByEffectOrder);
+            results.Sort(_byEffectOrder);
         }
     }
 
@@ -194,9 +200,12 @@ public sealed class RenderWorld
             _sprites.Compact();
         }
         var textureSizes = Texture.SizeChanges;
+        var quietMoves = Transform.QuietMoves;
+        var rootsMoved = _passQuietMoves != quietMoves;
         var readEvery = !_passDone || _passTextureSizes != textureSizes || _passCompactions != _sprites.Compactions;
-        var everyRenderer = readEvery || _passHadCamera != hasCamera || !_passView.Equals(view);
+        var everyRenderer = readEvery || rootsMoved || _passHadCamera != hasCamera || !_passView.Equals(view);
         _passDone = true;
+        _passQuietMoves = quietMoves;
         _passHadCamera = hasCamera;
         _passView = view;
         _passTextureSizes = textureSizes;
@@ -234,7 +243,7 @@ public sealed class RenderWorld
             // The hooks run in the order of a pass over every renderer.
             if (!everyRenderer && _cameIntoView.Count > 1)
             {
-                _cameIntoView.Sort(BySlot);
+                _cameIntoView.Sort(_bySlot);
             }
         }
         if (everyRenderer)
@@ -244,6 +253,10 @@ public sealed class RenderWorld
             {
                 if (_sprites[slot] is { } r)
                 {
+                    if (rootsMoved)
+                    {
+                        FollowRoot(slot);
+                    }
                     See(r, slot, hasCamera, view);
                 }
             }
@@ -272,6 +285,30 @@ public sealed class RenderWorld
         ref var v = ref _views[slot];
         v.Bounds = r.WorldBounds;
         v.Visible = r.IsVisible;
+        // The bounds just read left the transform fresh: its position under the root holds until it is marked.
+        var t = r.PlacedOn!;
+        if (t.Parent is null)
+        {
+            v.Root = null;
+        }
+        else
+        {
+            v.Root = t.Root;
+            v.SeenQuietMoves = t.SeenQuietMoves;
+            v.UnderRoot = t.PositionUnderRoot();
+        }
+    }
+
+    /// <summary>After a quiet move of the renderer's root, the bounds the transform would give now.</summary>
+    private void FollowRoot(int slot)
+    {
+        ref var v = ref _views[slot];
+        if (v.Root is { } root && root.QuietMoveCount != v.SeenQuietMoves)
+        {
+            var p = root.PlaceInParent(v.UnderRoot);
+            v.Bounds = new Bounds2D(new Vector2(p.X, p.Y), v.Bounds.Size);
+            v.SeenQuietMoves = root.QuietMoveCount;
+        }
     }
 
     private void See(SpriteRenderer r, int slot, bool hasCamera, Bounds2D view)
@@ -313,5 +350,10 @@ public sealed class RenderWorld
     {
         public Bounds2D Bounds;
         public bool Visible;
+
+        // Null for a renderer on a root.
+        public Transform? Root;
+        public int SeenQuietMoves;
+        public Vector3 UnderRoot;
     }
 }

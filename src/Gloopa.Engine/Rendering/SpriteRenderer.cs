@@ -111,11 +111,6 @@ public sealed class SpriteRenderer : Component
         get
         {
             var textureSizes = Texture.SizeChanges;
-            // Not queued since the bounds were read: the transform has not gone stale since, so it need not be looked at.
-            if (_boundsKnown && !VisibilityQueued && textureSizes == _boundsTextureSizes)
-            {
-                return _bounds;
-            }
             var t = _transform!;
             if (!_boundsKnown || t.IsStale || t.Changes != _boundsChanges || textureSizes != _boundsTextureSizes)
             {
@@ -129,6 +124,9 @@ public sealed class SpriteRenderer : Component
             return _bounds;
         }
     }
+
+    /// <summary>The transform of the object the renderer joined the world with.</summary>
+    internal Transform? PlacedOn => _transform;
 
     /// <summary>The bounds may have changed: a renderer in the world is looked at again by the next visibility pass.</summary>
     internal void NoteChanged()

@@ -71,6 +71,7 @@ public sealed class SceneDirector
         return _pending;
     }
 
+    /// <summary>The same as <see cref="Load"/>: every load waits for the end of the frame.</summary>
     public SceneLoad LoadAsync(string name) => Load(name);
 
     /// <summary>Reloads the active scene by its name.</summary>

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -7,7 +6,7 @@ namespace Gloopa.Engine.Web;
 /// <summary>
 /// One exchange on the shared client, run off the main thread: sends the request, reads the whole body up
 /// to a bound, and turns every way it can fail into a <see cref="FetchResult"/> with a readable reason.
-/// It never throws, except when <paramref name="dropped"/> is cancelled (the caller no longer wants it).
+/// It never throws, except when the caller's <c>dropped</c> token is cancelled (the caller no longer wants it).
 /// </summary>
 internal static class HttpFetch
 {

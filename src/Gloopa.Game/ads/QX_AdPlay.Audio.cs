@@ -23,7 +23,7 @@ public partial class QX_AdPlay
         {
             assV = new Dictionary<AudioSource, float>();
             sceneSources.Clear();
-            Runtime.Audio.FindAll(sceneSources, includeInactive: false);
+            Runtime.Components.FindAll(sceneSources, includeInactive: false);
             for (var i = 0; i < sceneSources.Count; i++)
             {
                 var source = sceneSources[i];

@@ -60,6 +60,7 @@ public partial class QX_AdPlay : Component
 
     public static event Action? OnAdComplete;
 
+    /// <summary>Nothing raises the skip event; it exists for listeners that may want it.</summary>
     public static event Action? OnAdSkip;
 
     public static QX_AdPlay? instance;
@@ -224,7 +225,4 @@ public partial class QX_AdPlay : Component
         OnAdComplete = null;
         OnAdSkip = null;
     }
-
-    /// <summary>Nothing raises the skip event; it exists for listeners that may want it.</summary>
-    internal static bool HasSkipListeners => OnAdSkip is not null;
 }

@@ -1,6 +1,4 @@
-using System.Collections;
 using Gloopa.Engine.Core;
-using Gloopa.Engine.Routines;
 using Quillmarsh.Splotchwick;
 
 namespace Korbex.Vantrel;

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.Core;
-using Gloopa.Engine.Physics;
 using Quillmarsh.Splotchwick;
 
 namespace Gloopa.Game.Autopilot;

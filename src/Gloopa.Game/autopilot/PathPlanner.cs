@@ -60,8 +60,6 @@ public sealed class PathPlanner
         _boxes[_boxCount++] = new PlannerBox(minX, minY, maxX, maxY);
     }
 
-    public int ObstacleCount => _boxCount;
-
     /// <summary>
     /// True when a tap should be queued now. <paramref name="canTap"/> is false while the previous tap is
     /// still being delivered; the plan then only waits.

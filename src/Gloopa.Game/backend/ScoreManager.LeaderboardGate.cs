@@ -1,4 +1,3 @@
-using Gloopa.Engine;
 using Korbex.Vantrel;
 
 namespace Quillmarsh.Splotchwick;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Gloopa.Engine;
 using Gloopa.Engine.Core;
 
 namespace Quillmarsh.Splotchwick;

@@ -93,17 +93,19 @@ public static class LeaderboardPanels
             .AddComponent(new UiImage { Color = ListColor, CornerRadius = 24f, BlocksTouches = true });
         SceneUi.Text(panel, "EnterNameTitle", "NEW BEST!", Centre, new Vector2(0, 262), 64, SceneUi.TextColor);
         var score = SceneUi.Text(panel, "EnterNameScore", string.Empty, Centre, new Vector2(0, 200), 40, SceneUi.ButtonColor);
-        SceneUi.Text(panel, "EnterNameHint", "your name for the online top scores", Centre, new Vector2(0, 145), 24, SceneUi.SoftTextColor);
+        var hint = SceneUi.Text(panel, "EnterNameHint", NameEntry.Hint, Centre, new Vector2(0, 145), 24, SceneUi.SoftTextColor);
         var field = SceneUi.Rect(panel, "NameInput", Centre, new Vector2(0, 70), new Vector2(400, 80));
         field.AddComponent(new UiImage { Color = FieldColor, CornerRadius = 16f });
         var input = field.AddComponent(new UiInputField { CharacterLimit = NameLimit, Placeholder = "your name" });
-        input.Submitted += _ => gate.UploadScore();
         var marker = panel.AddComponent<UiPanel>();
-        var shown = panel.AddComponent<NameEntryOnShow>();
-        shown.Score = score;
-        shown.Field = input;
+        var entry = panel.AddComponent<NameEntry>();
+        entry.Score = score;
+        entry.HintText = hint;
+        entry.Field = input;
+        entry.Gate = gate;
+        input.Submitted += _ => entry.Submit();
         marker.DefaultButton = SceneUi.Button(panel, "ButtonSubmitName", "SUBMIT", Centre, new Vector2(0, -60), new Vector2(280, 80),
-            SceneUi.ButtonColor, gate.UploadScore, 32);
+            SceneUi.ButtonColor, entry.Submit, 32);
         marker.CancelButton = SceneUi.Button(panel, "ButtonSkipName", "NOT NOW", Centre, new Vector2(0, -170), new Vector2(240, 70),
             SceneUi.QuietButtonColor, () => panel.SetActive(false), 26);
         panel.SetActive(false);

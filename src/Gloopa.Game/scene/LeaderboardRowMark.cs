@@ -21,8 +21,6 @@ public sealed class LeaderboardRowMark : Component
 
     private int _shownRank;
 
-    public int Rank => _shownRank;
-
     public bool IsOwn { get; private set; }
 
     /// <summary>Shows <paramref name="number"/> and marks the row when its name is <paramref name="ownName"/>.</summary>

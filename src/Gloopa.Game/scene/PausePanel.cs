@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloopa.Engine.Core;
 using Gloopa.Engine.UI;
 
 namespace Gloopa.Game.Scene;

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Gloopa.LocalServices.Storage;
@@ -12,6 +13,9 @@ internal sealed class PostgresDatabase : ServicesDatabase
 {
     /// <summary>Any fixed number; every instance takes the same lock, so only one migrates at a time.</summary>
     internal const long MigrationLock = 0x676c6f6f7061;
+
+    private const string IdleLifetimeKey = "Connection Idle Lifetime";
+    private const string PruningIntervalKey = "Connection Pruning Interval";
 
     internal static readonly string[] Steps =
     [
@@ -38,11 +42,13 @@ internal sealed class PostgresDatabase : ServicesDatabase
     ];
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly ConnectionRoom room;
 
-    private PostgresDatabase(NpgsqlDataSource dataSource, string description)
+    private PostgresDatabase(NpgsqlDataSource dataSource, string description, ConnectionRoom room)
     {
         this.dataSource = dataSource;
         Description = description;
+        this.room = room;
     }
 
     public override string Description { get; }
@@ -53,7 +59,7 @@ internal sealed class PostgresDatabase : ServicesDatabase
     protected override string VersionTableCountQuery =>
         "SELECT CASE WHEN to_regclass('schema_version') IS NULL THEN 0 ELSE 1 END";
 
-    public static async Task<PostgresDatabase> OpenAsync(string connectionString, CancellationToken cancellationToken)
+    public static async Task<PostgresDatabase> OpenAsync(string connectionString, ILogger logger, CancellationToken cancellationToken)
     {
         NpgsqlConnectionStringBuilder settings;
         try
@@ -66,16 +72,26 @@ internal sealed class PostgresDatabase : ServicesDatabase
         }
 
         settings.ApplicationName ??= "Gloopa.LocalServices";
+        if (!settings.ShouldSerialize(IdleLifetimeKey) && !settings.ShouldSerialize(PruningIntervalKey))
+        {
+            // Instances share the server's connections. After a burst Npgsql would keep the idle ones for five
+            // minutes, and another instance that the server then admits no more connections could serve nobody.
+            settings.ConnectionIdleLifetime = 10;
+            settings.ConnectionPruningInterval = 1;
+        }
+
         var description = $"PostgreSQL database {settings.Database ?? settings.Username} on {settings.Host}:{settings.Port}";
         var dataSource = NpgsqlDataSource.Create(settings);
-        var database = new PostgresDatabase(dataSource, description);
+        var room = new ConnectionRoom(Math.Max(1, settings.MaxPoolSize),
+            settings.Timeout > 0 ? TimeSpan.FromSeconds(settings.Timeout) : Timeout.InfiniteTimeSpan, logger);
+        var database = new PostgresDatabase(dataSource, description, room);
         try
         {
             await database.MigrateAsync(cancellationToken);
         }
         catch (Exception e)
         {
-            await dataSource.DisposeAsync();
+            await database.DisposeAsync();
             if (e is DbException or IOException or TimeoutException or InvalidOperationException)
             {
                 throw new IOException($"the {description} cannot be opened for writing: {ErrorText.OneLine(e)}", e);
@@ -90,12 +106,18 @@ internal sealed class PostgresDatabase : ServicesDatabase
 
     public override ValueTask DisposeAsync()
     {
+        room.Dispose();
         return dataSource.DisposeAsync();
     }
 
     protected override DbConnection CreateConnection()
     {
         return dataSource.CreateConnection();
+    }
+
+    protected override Task OpenAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        return room.OpenAsync(connection, cancellationToken);
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
         // refused instead of becoming the name of a SQLite file; a file path never loads the PostgreSQL client.
         if (HostKey().IsMatch(location))
         {
-            return await OpenPostgresAsync(location, cancellationToken);
+            return await OpenPostgresAsync(location, logger, cancellationToken);
         }
 
         return await SqliteDatabase.OpenAsync(location, logger, cancellationToken);
@@ -60,7 +60,7 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
         var connection = CreateConnection();
         try
         {
-            await connection.OpenAsync(cancellationToken);
+            await OpenAsync(connection, cancellationToken);
             return connection;
         }
         catch
@@ -79,6 +79,12 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
     public abstract ValueTask DisposeAsync();
 
     protected abstract DbConnection CreateConnection();
+
+    /// <summary>Opens a connection made by <see cref="CreateConnection"/>; a server may make it wait for room.</summary>
+    protected virtual Task OpenAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        return connection.OpenAsync(cancellationToken);
+    }
 
     /// <summary>Runs on the migrating connection before its transaction begins.</summary>
     protected virtual Task BeforeMigrationAsync(DbConnection connection, CancellationToken cancellationToken)
@@ -170,8 +176,8 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
     private static partial Regex HostKey();
 
     // Kept apart so that the PostgreSQL client is loaded only by a program that asks for it.
-    private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, CancellationToken cancellationToken)
+    private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, ILogger logger, CancellationToken cancellationToken)
     {
-        return await PostgresDatabase.OpenAsync(connectionString, cancellationToken);
+        return await PostgresDatabase.OpenAsync(connectionString, logger, cancellationToken);
     }
 }

@@ -16,8 +16,6 @@ public sealed class AndroidClass
 
     public string Name { get; }
 
-    public bool HasStaticField(string field) => _statics.ContainsKey(field);
-
     public int GetStaticInt(string field) => Read(field) is int value ? value : throw WrongKind(field, "int");
 
     public string GetStaticString(string field) => Read(field) is string value ? value : throw WrongKind(field, "String");
