@@ -122,7 +122,7 @@ internal sealed class FrameLoop
         fonts.DpiScale = _window.DpiScale;
         _runtime.Screen.Resize(view.Width, view.Height);
         var panelShown = controls.PanelShown;
-        var typing = _runtime.Ui.FocusedField is not null;
+        var typing = _runtime.Ui.TypingField is not null;
         var lettersType = typing || _runtime.Ui.Keyboard.FieldTakingTypingBack is not null;
         var keys = _input.Poll(_runtime.Input, view, typing, spaceTaps: !panelShown, lettersType);
         var scripted = _script?.BeforeFrame(frame, _runtime, view, panelShown) ?? default;
