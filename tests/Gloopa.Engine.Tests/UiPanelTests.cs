@@ -101,6 +101,36 @@ public class UiPanelTests
     }
 
     [Fact]
+    public void The_focus_goes_back_to_a_button_that_could_not_be_pressed_for_a_while()
+    {
+        // The offline cover's RETRY cannot be pressed while it checks, and QUIT stands in for it; Enter once the
+        // check has answered must retry again, not quit the game.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (_, yes, no) = Offer(clicks);
+        var keys = t.Runtime.Ui.Keyboard;
+        t.Steps(40);
+        Assert.Same(yes, keys.Focus);
+
+        yes.Interactable = false;
+        t.Step();
+        Assert.Same(no, keys.Focus);
+        yes.Interactable = true;
+        t.Step();
+
+        Assert.Same(yes, keys.Focus);
+        keys.PressFocus();
+        Assert.Equal(["yes"], clicks);
+
+        // A button the arrows chose comes back the same way.
+        keys.MoveFocus(1);
+        no.Interactable = false;
+        Assert.Same(yes, keys.Focus);
+        no.Interactable = true;
+        Assert.Same(no, keys.Focus);
+    }
+
+    [Fact]
     public void Moving_the_focus_takes_the_typing_from_a_name_field()
     {
         using var t = new TestRuntime();
@@ -163,6 +193,39 @@ public class UiPanelTests
         t.Step();
         Assert.Equal(["Pa"], submitted);
         Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_panel_shown_over_a_name_field_holds_its_typing_back_until_it_goes()
+    {
+        // A name typed while a panel covers the field's one (the offline cover): the letters and the Enter are
+        // not the hidden field's (Enter would send a name the player cannot see); once the cover goes, they are.
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var (panel, _, _) = Offer(clicks);
+        var field = Widget("name", panel.SceneObject, 100, 500, 200, 60).AddComponent<UiInputField>();
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        field.IsFocused = true;
+        t.Runtime.Input.TypeText("Pa");
+        t.Step();
+        var (cover, _, _) = Offer(clicks, order: 9);
+        t.Step();
+
+        Assert.Null(t.Runtime.Ui.TypingField);
+        t.Runtime.Input.TypeText("x");
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal("Pa", field.Text);
+        Assert.Empty(submitted);
+
+        cover.SceneObject.SetActive(false);
+        t.Step();
+        Assert.Same(field, t.Runtime.Ui.TypingField);
+        t.Runtime.Input.TypeText("t");
+        t.Runtime.Input.PressKey(Gloopa.Engine.Input.EditKey.Enter);
+        t.Step();
+        Assert.Equal(["Pat"], submitted);
     }
 
     [Fact]

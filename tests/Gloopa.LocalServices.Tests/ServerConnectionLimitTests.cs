@@ -15,16 +15,26 @@ public sealed class ServerConnectionLimitTests
 {
     private const int ServerAdmits = 3;
 
+    /// <summary>The requests wait for the connections the instance has; the operator is told the server is full.</summary>
     [Fact]
     public async Task BurstOfUploadsLargerThanTheServerAdmitsIsAllStored()
     {
         var place = await PlaceTheServerAdmitsFewTimesAsync();
-        await using var services = await RunningServices.StartAsync(Store.Postgres, p => p.Options(), place.Place);
+        var log = new CollectingLoggerProvider();
+        await using var services = await RunningServices.StartAsync(Store.Postgres, p => new LocalServicesOptions
+        {
+            DataDirectory = p.DataDirectory,
+            Database = p.Database,
+            ScoreUploadsPerMinute = 0,
+            LoggerProvider = log,
+        }, place.Place);
 
         var answers = await UploadAtOnceAsync(services.BaseUrl, "burst", 40);
 
         Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
         Assert.Equal(40, await services.Host.Scores.CountAsync("23"));
+        Assert.Contains(log.Lines, line => line.StartsWith("Warning local services: the PostgreSQL server has no room", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
     }
 
     /// <summary>

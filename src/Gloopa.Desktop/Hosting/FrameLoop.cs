@@ -95,100 +95,11 @@ internal sealed class FrameLoop
         };
         controls.ApplyVolume();
 
-        long frame = 0;
-        var ending = false;
-        while (true)
+        var parts = new Parts(atlas, textures, fonts, world, ui, video, overlay, notice, controls);
+        // The frame is a method of its own so that the runtime can optimise it once it runs hot: a method that
+        // loops for the whole game is never called again to be replaced.
+        for (long frame = 0; !Frame(parts, frame); frame++)
         {
-            Services?.Poll(_runtime.Log);
-            var view = _window.Viewport;
-            fonts.DpiScale = _window.DpiScale;
-            _runtime.Screen.Resize(view.Width, view.Height);
-            var panelShown = controls.PanelShown;
-            var typing = _runtime.Ui.FocusedField is not null;
-            var lettersType = typing || _runtime.Ui.Keyboard.FieldTakingTypingBack is not null;
-            var keys = _input.Poll(_runtime.Input, view, typing, spaceTaps: !panelShown, lettersType);
-            var scripted = _script?.BeforeFrame(frame, _runtime, view, panelShown) ?? default;
-            controls.WatchFocus(scripted.Focus);
-            var volumeSteps = controls.Apply(keys.Pressed | scripted.Keys, keys.VolumeSteps + scripted.VolumeSteps);
-            if (volumeSteps != 0)
-            {
-                android.SetMusicVolume(android.MusicVolume + volumeSteps, showUi: true);
-            }
-            if (_window.CloseRequested || Signals?.Requested == true)
-            {
-                // Closing the window (or a stop signal) in the middle of a run keeps its score, as quitting from the pause panel does.
-                PauseMenu.Current?.SaveRunningScore();
-                ending = true;
-            }
-            _runtime.Step();
-            _audio.Update();
-            ApplyTargetFrameRate();
-            if (_runtime.App.QuitRequested || (_options.Frames is { } n && frame + 1 >= n))
-            {
-                ending = true;
-            }
-            if (ending)
-            {
-                LastStep?.Invoke();
-            }
-
-            // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
-            var covered = ui.Collect(_runtime, view);
-            var fills = FillsScreen(view);
-            // In a window the game fills, an opaque camera background is the clear itself instead of a quad over it.
-            var background = fills && !covered ? WorldDrawer.OpaqueBackground(_runtime) : null;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background ?? Letterbox);
-            // Rectangles draw from the atlas's white block, so shapes and pictures share one texture.
-            DrawCalls.Shapes(atlas.Device, atlas.White);
-            // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
-            DrawCalls.BeginFrame(fills ? null : (view.X, view.Y, view.Width, view.Height));
-            if (!covered)
-            {
-                world.Draw(_runtime, view, backgroundCleared: background is not null);
-            }
-            ui.Draw(_runtime, view);
-            overlay.Draw(view, _runtime.Clock.NowSeconds);
-            notice.Draw(view, _runtime.Clock.NowSeconds);
-            if (frame == PrepareVideoFrame)
-            {
-                video.Prepare();
-            }
-            DrawCalls.EndClip();
-            if (ending && _options.ScreenshotPath is { } shot)
-            {
-                if (_window.SaveScreenshot(shot, out var error))
-                {
-                    _runtime.Log.Notice($"screenshot: {Path.GetFullPath(shot)}");
-                }
-                else
-                {
-                    ScreenshotFailed = true;
-                    _runtime.Log.Error($"screenshot: {shot} not saved ({error})");
-                }
-            }
-            // The batch goes to the GPU inside the frame's work, so the work time includes the drawing itself.
-            Rlgl.DrawRenderBatchActive();
-            _stats.WorkDone();
-            Probe?.AfterWork(_runtime, world.LastDrawn);
-            Raylib.EndDrawing();
-            textures.EndFrame();
-            _stats.Tick(last: ending);
-            if (frame == 0)
-            {
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                _runtime.Log.Notice($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
-                // Opened now, on a worker, so the first frame did not wait for it; what was asked to play waits till it is open.
-                _audio.BeginOpen();
-                AdPathWarmUp.Begin();
-                // An ffmpeg loaded ahead spares the first ad its start; after the first frame's own burst of work.
-                (_runtime.Video.Decoder as FfmpegVideoDecoder)?.KeepStandby(TimeSpan.FromSeconds(0.25), _runtime.Log.Info);
-            }
-            frame++;
-            if (ending)
-            {
-                break;
-            }
         }
         if (slice is { } given)
         {
@@ -198,6 +109,100 @@ internal sealed class FrameLoop
         RememberPlacement();
         _runtime.Log.Notice(_stats.Summary());
         Probe?.Finished(_stats);
+    }
+
+    /// <summary>One frame: input, the program's own keys, the step, the sound, the drawing. True for the frame the loop ends on.</summary>
+    private bool Frame(Parts parts, long frame)
+    {
+        var (atlas, textures, fonts, world, ui, video, overlay, notice, controls) = parts;
+        var android = _runtime.Android;
+        var ending = false;
+        Services?.Poll(_runtime.Log);
+        var view = _window.Viewport;
+        fonts.DpiScale = _window.DpiScale;
+        _runtime.Screen.Resize(view.Width, view.Height);
+        var panelShown = controls.PanelShown;
+        var typing = _runtime.Ui.TypingField is not null;
+        var lettersType = typing || _runtime.Ui.Keyboard.FieldTakingTypingBack is not null;
+        var keys = _input.Poll(_runtime.Input, view, typing, spaceTaps: !panelShown, lettersType);
+        var scripted = _script?.BeforeFrame(frame, _runtime, view, panelShown) ?? default;
+        controls.WatchFocus(scripted.Focus);
+        var volumeSteps = controls.Apply(keys.Pressed | scripted.Keys, keys.VolumeSteps + scripted.VolumeSteps);
+        if (volumeSteps != 0)
+        {
+            android.SetMusicVolume(android.MusicVolume + volumeSteps, showUi: true);
+        }
+        if (_window.CloseRequested || Signals?.Requested == true)
+        {
+            // Closing the window (or a stop signal) in the middle of a run keeps its score, as quitting from the pause panel does.
+            PauseMenu.Current?.SaveRunningScore();
+            ending = true;
+        }
+        _runtime.Step();
+        _audio.Update();
+        ApplyTargetFrameRate();
+        if (_runtime.App.QuitRequested || (_options.Frames is { } n && frame + 1 >= n))
+        {
+            ending = true;
+        }
+        if (ending)
+        {
+            LastStep?.Invoke();
+        }
+
+        // Under a widget that covers the whole view (an ad's surface) the world cannot be seen.
+        var covered = ui.Collect(_runtime, view);
+        var fills = FillsScreen(view);
+        // In a window the game fills, an opaque camera background is the clear itself instead of a quad over it.
+        var background = fills && !covered ? WorldDrawer.OpaqueBackground(_runtime) : null;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background ?? Letterbox);
+        // Rectangles draw from the atlas's white block, so shapes and pictures share one texture.
+        DrawCalls.Shapes(atlas.Device, atlas.White);
+        // A window the game fills needs no clip (a clip costs a batch flush); bars beside the game do.
+        DrawCalls.BeginFrame(fills ? null : (view.X, view.Y, view.Width, view.Height));
+        if (!covered)
+        {
+            world.Draw(_runtime, view, backgroundCleared: background is not null);
+        }
+        ui.Draw(_runtime, view);
+        overlay.Draw(view, _runtime.Clock.NowSeconds);
+        notice.Draw(view, _runtime.Clock.NowSeconds);
+        if (frame == PrepareVideoFrame)
+        {
+            video.Prepare();
+        }
+        DrawCalls.EndClip();
+        if (ending && _options.ScreenshotPath is { } shot)
+        {
+            if (_window.SaveScreenshot(shot, out var error))
+            {
+                _runtime.Log.Notice($"screenshot: {Path.GetFullPath(shot)}");
+            }
+            else
+            {
+                ScreenshotFailed = true;
+                _runtime.Log.Error($"screenshot: {shot} not saved ({error})");
+            }
+        }
+        // The batch goes to the GPU inside the frame's work, so the work time includes the drawing itself.
+        Rlgl.DrawRenderBatchActive();
+        _stats.WorkDone();
+        Probe?.AfterWork(_runtime, world.LastDrawn);
+        Raylib.EndDrawing();
+        textures.EndFrame();
+        _stats.Tick(last: ending);
+        if (frame == 0)
+        {
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            _runtime.Log.Notice($"first frame drawn after {(long)sinceStart.TotalMilliseconds} ms");
+            // Opened now, on a worker, so the first frame did not wait for it; what was asked to play waits till it is open.
+            _audio.BeginOpen();
+            AdPathWarmUp.Begin();
+            // An ffmpeg loaded ahead spares the first ad its start; after the first frame's own burst of work.
+            (_runtime.Video.Decoder as FfmpegVideoDecoder)?.KeepStandby(TimeSpan.FromSeconds(0.25), _runtime.Log.Info);
+        }
+        return ending;
     }
 
     /// <summary>The game's atlas: its pictures, the disc of the rounded shapes and, beside them, the glyphs of the fonts (waited for).</summary>
@@ -225,4 +230,16 @@ internal sealed class FrameLoop
             _window.SetTargetFrameRate(wanted);
         }
     }
+
+    /// <summary>What the frames draw with, made once before the first.</summary>
+    private sealed record Parts(
+        TextureAtlas Atlas,
+        TextureCache Textures,
+        FontSet Fonts,
+        WorldDrawer World,
+        UiDrawer Ui,
+        VideoSurface Video,
+        VolumeOverlay Overlay,
+        NoticeOverlay Notice,
+        HostControls Controls);
 }

@@ -78,7 +78,7 @@ internal sealed class ScriptPlayer
                             _down = centre;
                         }
                     }
-                    else if (item.Key == HostKey.Enter && runtime.Ui.FocusedField is not null)
+                    else if (item.Key == HostKey.Enter && runtime.Ui.TypingField is not null)
                     {
                         runtime.Input.PressKey(EditKey.Enter);
                     }

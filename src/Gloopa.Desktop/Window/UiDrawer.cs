@@ -23,6 +23,7 @@ internal sealed unsafe class UiDrawer
     private readonly RoundedRects _rounded;
     private readonly VideoSurface _video;
     private readonly TextLayout _layout = new();
+    private readonly TextWidths _widths = new();
     private readonly List<UiDrawItem> _items = new(128);
     private static readonly Raylib_cs.Color FocusRing = new(255, 255, 255, 235);
 
@@ -214,7 +215,7 @@ internal sealed unsafe class UiDrawer
         if (text.IndexOf('\n') < 0)
         {
             var native = _texts.Get(text);
-            var measured = Raylib.MeasureTextEx(font, native, size, spacing);
+            var measured = _widths.Measure(font, text, native, size, spacing);
             if (measured.X <= box.Width || box.Height < lineHeight * 2f)
             {
                 if (measured.X > box.Width && box.Width > 4)

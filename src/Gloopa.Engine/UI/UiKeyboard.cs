@@ -11,6 +11,8 @@ public sealed class UiKeyboard
     private readonly GameRuntime _runtime;
     private readonly List<UiPanel> _panels = new();
     private readonly List<UiButton> _buttons = new();
+    private readonly Comparison<UiButton> _readingOrder;
+    private UiButton? _chosen;
     private UiButton? _focus;
     private UiPanel? _focusPanel;
     private UiInputField? _typingLeft;
@@ -18,6 +20,14 @@ public sealed class UiKeyboard
     internal UiKeyboard(GameRuntime runtime)
     {
         _runtime = runtime;
+        // Made once: the focus may look for a stand-in in any frame, and a frame allocates nothing.
+        _readingOrder = (a, b) =>
+        {
+            var ra = _runtime.Ui.GetScreenRect(a);
+            var rb = _runtime.Ui.GetScreenRect(b);
+            var rows = (ra.Y + ra.Height / 2).CompareTo(rb.Y + rb.Height / 2);
+            return Math.Abs(ra.Y - rb.Y) > 2 ? rows : ra.X.CompareTo(rb.X);
+        };
     }
 
     /// <summary>The shown panels, in the order they were shown.</summary>
@@ -48,7 +58,11 @@ public sealed class UiKeyboard
         }
     }
 
-    /// <summary>The focused button of the front panel (its default one until an arrow moved it); null without a panel.</summary>
+    /// <summary>
+    /// The focused button of the front panel (its default one until an arrow moved it); null without a panel.
+    /// While that button cannot be pressed (RETRY while it checks), another stands in, and the focus goes back
+    /// to it once it can.
+    /// </summary>
     public UiButton? Focus
     {
         get
@@ -58,10 +72,19 @@ public sealed class UiKeyboard
             {
                 return null;
             }
-            if (!ReferenceEquals(panel, _focusPanel) || _focus is not { IsActiveAndEnabled: true, Interactable: true } || !IsUnder(_focus, panel))
+            if (!ReferenceEquals(panel, _focusPanel))
             {
                 _focusPanel = panel;
-                _focus = panel.DefaultButton is { IsActiveAndEnabled: true, Interactable: true } d ? d : First(panel);
+                _chosen = panel.DefaultButton ?? First(panel);
+                _focus = null;
+            }
+            if (Usable(_chosen, panel))
+            {
+                _focus = _chosen;
+            }
+            else if (!Usable(_focus, panel))
+            {
+                _focus = First(panel);
             }
             return _focus;
         }
@@ -114,6 +137,7 @@ public sealed class UiKeyboard
         var at = current is null ? -1 : _buttons.IndexOf(current);
         var next = ((at < 0 ? 0 : at + steps) % _buttons.Count + _buttons.Count) % _buttons.Count;
         _focus = _buttons[next];
+        _chosen = _focus;
         _buttons.Clear();
         return true;
     }
@@ -147,6 +171,9 @@ public sealed class UiKeyboard
         Press(cancel);
         return true;
     }
+
+    /// <summary>Whether typing reaches <paramref name="field"/>: no panel is shown, or it is on the front one.</summary>
+    internal bool TakesTyping(UiInputField field) => FrontPanel is not { } front || IsUnder(field, front);
 
     /// <summary>The typing left <paramref name="field"/> without the player leaving its panel: it may come back (<see cref="FieldTakingTypingBack"/>).</summary>
     internal void TypingLeft(UiInputField field) => _typingLeft = field;
@@ -188,6 +215,7 @@ public sealed class UiKeyboard
         {
             _focusPanel = null;
             _focus = null;
+            _chosen = null;
         }
     }
 
@@ -216,14 +244,7 @@ public sealed class UiKeyboard
     {
         _buttons.Clear();
         AddButtons(panel.SceneObject);
-        var ui = _runtime.Ui;
-        _buttons.Sort((a, b) =>
-        {
-            var ra = ui.GetScreenRect(a);
-            var rb = ui.GetScreenRect(b);
-            var rows = (ra.Y + ra.Height / 2).CompareTo(rb.Y + rb.Height / 2);
-            return Math.Abs(ra.Y - rb.Y) > 2 ? rows : ra.X.CompareTo(rb.X);
-        });
+        _buttons.Sort(_readingOrder);
     }
 
     private void AddButtons(SceneObject obj)
@@ -241,6 +262,9 @@ public sealed class UiKeyboard
             AddButtons(obj.Transform.GetChild(i).SceneObject);
         }
     }
+
+    private static bool Usable(UiButton? button, UiPanel panel) =>
+        button is { IsActiveAndEnabled: true, Interactable: true } && IsUnder(button, panel);
 
     private static bool IsUnder(Component c, UiPanel panel)
     {

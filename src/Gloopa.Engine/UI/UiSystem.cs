@@ -42,8 +42,14 @@ public sealed class UiSystem
     /// <summary>True when this frame's first touch began over a widget that takes touches.</summary>
     public bool FirstTouchOverUi { get; private set; }
 
-    /// <summary>The input field that takes typed text, or null.</summary>
+    /// <summary>The focused input field, or null.</summary>
     public UiInputField? FocusedField => _focused;
+
+    /// <summary>
+    /// The focused field when typing reaches it: no panel is shown, or the field is on the front one. A panel
+    /// shown over the field's (the offline cover) holds the typing back: the field is out of sight.
+    /// </summary>
+    public UiInputField? TypingField => _focused is { } focused && Keyboard.TakesTyping(focused) ? focused : null;
 
     /// <summary>Pixels per canvas unit of <paramref name="canvas"/> on the current screen.</summary>
     public float GetCanvasScale(Canvas canvas) => CanvasMapping.For(canvas, _runtime.Screen).Scale;
@@ -260,7 +266,7 @@ public sealed class UiSystem
     /// <summary>Applies this frame's typing to the focused field: characters up to the limit, Backspace, Enter.</summary>
     private void Type(TouchInput input)
     {
-        var field = _focused;
+        var field = TypingField;
         var typed = input.TypedStream;
         if (typed.Length == 0)
         {
@@ -273,6 +279,7 @@ public sealed class UiSystem
         }
         if (field is null)
         {
+            // Typed for a field out of sight, or for none: not kept for later.
             return;
         }
         if (!field.IsActiveAndEnabled)

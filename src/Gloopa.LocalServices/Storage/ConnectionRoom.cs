@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Gloopa.LocalServices.Storage;
@@ -20,16 +21,19 @@ internal sealed class ConnectionRoom : IDisposable
 
     private readonly SemaphoreSlim places;
     private readonly TimeSpan timeout;
+    private readonly ILogger logger;
     private readonly Lock takenAwayLock = new();
     private readonly Timer putBack;
     private int takenAway;
 
     /// <param name="size">The pool's size, so a server with room never makes a request wait here.</param>
     /// <param name="timeout">How long a request waits for a place: the connection string's Timeout.</param>
-    public ConnectionRoom(int size, TimeSpan timeout)
+    /// <param name="logger">Told once each time the server runs out of room, which the operator may want to raise.</param>
+    public ConnectionRoom(int size, TimeSpan timeout, ILogger logger)
     {
         places = new SemaphoreSlim(size, size);
         this.timeout = timeout;
+        this.logger = logger;
         putBack = new Timer(_ => PutOneBack());
     }
 
@@ -53,7 +57,7 @@ internal sealed class ConnectionRoom : IDisposable
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.TooManyConnections)
             {
                 // The place is not given back: the server has room for what this instance holds, not more.
-                TakeAway();
+                TakeAway(e);
                 continue;
             }
             catch
@@ -90,15 +94,21 @@ internal sealed class ConnectionRoom : IDisposable
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
-    private void TakeAway()
+    private void TakeAway(PostgresException refusal)
     {
         lock (takenAwayLock)
         {
-            if (++takenAway == 1)
+            if (++takenAway != 1)
             {
-                putBack.Change(RetryInterval, RetryInterval);
+                return;
             }
+
+            putBack.Change(RetryInterval, RetryInterval);
         }
+
+        logger.LogWarning("local services: the PostgreSQL server has no room for another connection ({Message}); "
+            + "requests wait for the connections this instance holds (raise max_connections or lower Maximum Pool Size)",
+            refusal.MessageText);
     }
 
     private void PutOneBack()

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Gloopa.LocalServices.Storage;
@@ -58,7 +59,7 @@ internal sealed class PostgresDatabase : ServicesDatabase
     protected override string VersionTableCountQuery =>
         "SELECT CASE WHEN to_regclass('schema_version') IS NULL THEN 0 ELSE 1 END";
 
-    public static async Task<PostgresDatabase> OpenAsync(string connectionString, CancellationToken cancellationToken)
+    public static async Task<PostgresDatabase> OpenAsync(string connectionString, ILogger logger, CancellationToken cancellationToken)
     {
         NpgsqlConnectionStringBuilder settings;
         try
@@ -82,7 +83,7 @@ internal sealed class PostgresDatabase : ServicesDatabase
         var description = $"PostgreSQL database {settings.Database ?? settings.Username} on {settings.Host}:{settings.Port}";
         var dataSource = NpgsqlDataSource.Create(settings);
         var room = new ConnectionRoom(Math.Max(1, settings.MaxPoolSize),
-            settings.Timeout > 0 ? TimeSpan.FromSeconds(settings.Timeout) : Timeout.InfiniteTimeSpan);
+            settings.Timeout > 0 ? TimeSpan.FromSeconds(settings.Timeout) : Timeout.InfiniteTimeSpan, logger);
         var database = new PostgresDatabase(dataSource, description, room);
         try
         {

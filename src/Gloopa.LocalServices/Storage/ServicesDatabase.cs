@@ -49,7 +49,7 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
         // refused instead of becoming the name of a SQLite file; a file path never loads the PostgreSQL client.
         if (HostKey().IsMatch(location))
         {
-            return await OpenPostgresAsync(location, cancellationToken);
+            return await OpenPostgresAsync(location, logger, cancellationToken);
         }
 
         return await SqliteDatabase.OpenAsync(location, logger, cancellationToken);
@@ -176,8 +176,8 @@ internal abstract partial class ServicesDatabase : IAsyncDisposable
     private static partial Regex HostKey();
 
     // Kept apart so that the PostgreSQL client is loaded only by a program that asks for it.
-    private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, CancellationToken cancellationToken)
+    private static async Task<ServicesDatabase> OpenPostgresAsync(string connectionString, ILogger logger, CancellationToken cancellationToken)
     {
-        return await PostgresDatabase.OpenAsync(connectionString, cancellationToken);
+        return await PostgresDatabase.OpenAsync(connectionString, logger, cancellationToken);
     }
 }
