@@ -140,15 +140,22 @@ public sealed class ColorCycleTests
         return (button, image);
     }
 
-    [Fact]
-    public void ButtonsCopyTheSpriteColourAtEightBitsEveryFrame()
+    /// <summary>A sprite whose colour manager is switched off (so the test sets its colours) and a live button.</summary>
+    private static (SpriteRenderer sprite, UpdateButtonColor button, UiImage image) MakeStillSpriteAndButton(PresentationTestRuntime t)
     {
-        using var t = new PresentationTestRuntime();
         var (manager, sprite) = MakeCycle(t);
         manager.Enabled = false;
         manager.SceneObject.SetActive(true);
         var (button, image) = MakeButton(t);
         button.SceneObject.SetActive(true);
+        return (sprite, button, image);
+    }
+
+    [Fact]
+    public void ButtonsCopyTheSpriteColourAtEightBitsEveryFrame()
+    {
+        using var t = new PresentationTestRuntime();
+        var (sprite, _, image) = MakeStillSpriteAndButton(t);
 
         sprite.Color = new Color(0.3f, 0.6f, 0.9f, 0.5f);
         t.Step();
@@ -164,11 +171,7 @@ public sealed class ColorCycleTests
     public void ButtonsFollowForFiveSecondsAfterTheStartThenFreeze()
     {
         using var t = new PresentationTestRuntime();
-        var (manager, sprite) = MakeCycle(t);
-        manager.Enabled = false;
-        manager.SceneObject.SetActive(true);
-        var (button, image) = MakeButton(t);
-        button.SceneObject.SetActive(true);
+        var (sprite, _, image) = MakeStillSpriteAndButton(t);
 
         t.Step();
         PresentationTestRuntime.RaiseGameStarted();
@@ -201,11 +204,7 @@ public sealed class ColorCycleTests
     public void ADisabledButtonNoLongerListensToTheStart()
     {
         using var t = new PresentationTestRuntime();
-        var (manager, sprite) = MakeCycle(t);
-        manager.Enabled = false;
-        manager.SceneObject.SetActive(true);
-        var (button, image) = MakeButton(t);
-        button.SceneObject.SetActive(true);
+        var (sprite, button, image) = MakeStillSpriteAndButton(t);
         t.Step();
 
         button.SceneObject.SetActive(false);

@@ -237,6 +237,7 @@ internal sealed class DesktopHost
                 LastStep = () => stopping ??= services?.BeginStop(),
             };
             GameScene.Start(runtime);
+            DisplayLoss.Watch(runtime);
             if (_options.Autoplay)
             {
                 Gloopa.Game.Autopilot.Autopilot.Attach(runtime);
