@@ -91,8 +91,9 @@ public sealed class UiKeyboard
     }
 
     /// <summary>
-    /// The name field an arrow or a touch beside it took the typing from, while it is still on the front panel and no field types:
-    /// the next letter or Backspace goes back into it (Enter still presses the button in focus). Null otherwise.
+    /// The name field an arrow or a touch beside it took the typing from, while it is still on the front panel
+    /// and no field types: the next letter or Backspace goes back into it (Enter still presses the button in
+    /// focus). Null otherwise.
     /// </summary>
     public UiInputField? FieldTakingTypingBack
     {

@@ -266,12 +266,12 @@ public sealed class UiSystem
     /// <summary>Applies this frame's typing to the focused field: characters up to the limit, Backspace, Enter.</summary>
     private void Type(TouchInput input)
     {
-        var field = TypingField;
         var typed = input.TypedStream;
         if (typed.Length == 0)
         {
             return;
         }
+        var field = TypingField;
         if (field is null && EditsText(typed) && Keyboard.FieldTakingTypingBack is { } back)
         {
             Focus(back);
