@@ -35,7 +35,6 @@ public class RoutineWalkModelTests
         {
             var random = new Random(seed);
             var ops = random.Next(1, 9);
-            var waitSeconds = new WaitGameSeconds(0f);
             var waitStructure = new StructureWait();
             for (var k = 0; k < ops; k++)
             {
@@ -60,8 +59,7 @@ public class RoutineWalkModelTests
                         }
                         else
                         {
-                            waitSeconds = new WaitGameSeconds(seconds);
-                            yield return waitSeconds;
+                            yield return new WaitGameSeconds(seconds);
                         }
                         break;
                     case Op.Structure:

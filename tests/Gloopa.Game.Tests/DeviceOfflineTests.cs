@@ -33,6 +33,22 @@ public sealed class DeviceOfflineTests : IAsyncLifetime
         GameConfig.Current = new GameConfig { ConnectivityProbeUrl = _services.ProbeUrl };
     }
 
+    /// <summary>
+    /// The services back on their old port; on a busy machine another process may have taken it while they were down,
+    /// and then a fresh port (which the check reads from the configuration at its next probe) stands for it.
+    /// </summary>
+    private async Task StartServicesAgainAsync()
+    {
+        try
+        {
+            await StartServicesAsync(_port);
+        }
+        catch (IOException)
+        {
+            await StartServicesAsync(0);
+        }
+    }
+
     private async Task StopServicesAsync()
     {
         if (_services is not null)
@@ -87,7 +103,7 @@ public sealed class DeviceOfflineTests : IAsyncLifetime
         Assert.True(p.Check.IsOffline);
         Assert.True(p.OfflineBox.ActiveSelf);
 
-        await StartServicesAsync(_port);
+        await StartServicesAgainAsync();
         StepOverProbes(t, 1);
         Assert.False(p.OfflinePanel.ActiveSelf);
         Assert.False(p.Check.IsOffline);

@@ -61,7 +61,9 @@ public partial class QX_AdPlay : Component
     public static event Action? OnAdComplete;
 
     /// <summary>Nothing raises the skip event; it exists for listeners that may want it.</summary>
+#pragma warning disable CS0414 // Never raised, so the compiler sees a field that is only assigned.
     public static event Action? OnAdSkip;
+#pragma warning restore CS0414
 
     public static QX_AdPlay? instance;
 
