@@ -18,8 +18,9 @@ public class WindowServiceTests
     {
         using var fresh = Start(Screen, "--frames", "10");
         fresh.AssertEndedWell();
-        // Nothing where the last score goes before a run was ever played.
-        Assert.True(fresh.Shot().Count(150, 128, 390, 172, IsSoftText) < 120, "something is written where the last score goes");
+        // Nothing where the last score goes before a run was ever played. The star field drifts through the slot from
+        // random places (a sparkle there is ~35 such pixels, the line "last: 7" ~670), so the bound leaves room for stars.
+        Assert.True(fresh.Shot().Count(150, 128, 390, 172, IsSoftText) < 250, "something is written where the last score goes");
         using (var settings = fresh.Settings().Also(s =>
         {
             s.SetInt("LAST_SCORE", 7);
