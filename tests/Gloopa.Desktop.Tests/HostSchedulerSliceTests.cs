@@ -40,38 +40,6 @@ public class HostSchedulerSliceTests
         }
     }
 
-    [Fact]
-    public void An_inherited_slice_reaches_the_threads_started_until_the_next_call()
-    {
-        ulong? before = null, inside = null, after = null;
-        var thread = new Thread(() =>
-        {
-            before = SchedulerSlice.Current();
-            SchedulerSlice.Apply(inherited: true);
-            // As the window's opening starts the graphics driver's threads.
-            inside = SliceOfAThreadStartedNow();
-            SchedulerSlice.Apply(before ?? 0);
-            after = SliceOfAThreadStartedNow();
-        });
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
-
-        if (Environment.OSVersion.Version >= new Version(6, 12))
-        {
-            Assert.Equal(SchedulerSlice.Nanoseconds, inside);
-            Assert.Equal(before, after);
-        }
-    }
-
-    private static ulong? SliceOfAThreadStartedNow()
-    {
-        ulong? slice = null;
-        var child = new Thread(() => slice = SchedulerSlice.Current());
-        child.Start();
-        child.Join();
-        return slice;
-    }
-
     [DllImport("libc", EntryPoint = "setpriority")]
     private static extern int SetPriority(int which, int who, int value);
 

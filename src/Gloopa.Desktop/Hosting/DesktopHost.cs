@@ -55,10 +55,6 @@ internal sealed class DesktopHost
         var beginning = OnThreadOfItsOwn(Begin);
         GameWindow? window = null;
         ExceptionDispatchInfo? unavailable = null;
-        // The graphics driver's threads, made while the window opens, finish each frame's pixels before its swap (all
-        // of them with a software renderer): they get the frame loop's short slice, the threads started later do not.
-        var slice = SchedulerSlice.Current();
-        SchedulerSlice.Apply(inherited: true);
         try
         {
             window = GameWindow.Open("Gloopa");
@@ -66,13 +62,6 @@ internal sealed class DesktopHost
         catch (WindowUnavailableException e)
         {
             unavailable = ExceptionDispatchInfo.Capture(e);
-        }
-        finally
-        {
-            if (slice is { } given)
-            {
-                SchedulerSlice.Apply(given);
-            }
         }
         using (window)
         {

@@ -8,8 +8,7 @@ namespace Gloopa.Desktop.Hosting;
 /// from that wait can be kept from a core behind the slices of others, and its frame comes out milliseconds late.
 /// With a short slice it runs as soon as it wakes. It is a request about latency, not a priority: the thread's
 /// share of the processor, its nice value and its policy stay as they were, and no privilege is needed. Kernels
-/// before 6.12 ignore the slice. It is the calling thread's alone unless asked otherwise: what it starts later
-/// does not inherit it.
+/// before 6.12 ignore the slice. It is the calling thread's alone: what it starts later does not inherit it.
 /// </summary>
 internal static unsafe partial class SchedulerSlice
 {
@@ -23,10 +22,10 @@ internal static unsafe partial class SchedulerSlice
     private const ulong ResetOnFork = 1;
 
     /// <summary>
-    /// Gives the calling thread a slice of <paramref name="nanoseconds"/> (0: the kernel's default again), and, when
-    /// <paramref name="inherited"/>, the threads it starts until the next call; false where it cannot be asked for.
+    /// Gives the calling thread a slice of <paramref name="nanoseconds"/> (0: the kernel's default again); false where
+    /// it cannot be asked for.
     /// </summary>
-    public static bool Apply(ulong nanoseconds = Nanoseconds, bool inherited = false)
+    public static bool Apply(ulong nanoseconds = Nanoseconds)
     {
         if (!OperatingSystem.IsLinux() || Numbers() is not { } numbers)
         {
@@ -39,7 +38,7 @@ internal static unsafe partial class SchedulerSlice
         }
         // Everything else as the thread has it (policy, nice); only the slice changes.
         attributes.Size = (uint)sizeof(Attributes);
-        attributes.Flags = inherited ? 0 : ResetOnFork;
+        attributes.Flags = ResetOnFork;
         attributes.Runtime = nanoseconds;
         return Syscall(numbers.Set, 0, (nint)(&attributes), 0, 0) == 0;
     }
