@@ -41,45 +41,18 @@ internal sealed class ConsoleThatMayGo : TextWriter
 
     public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
 
-    public override void Write(ReadOnlySpan<char> buffer)
-    {
-        if (_gone)
-        {
-            return;
-        }
-        try
-        {
-            _console.Write(buffer);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _gone = true;
-        }
-    }
+    public override void Write(ReadOnlySpan<char> buffer) => Pass(static (w, v) => w.Write(v), buffer);
 
     public override void WriteLine() => Pass(static (w, _) => w.WriteLine(), 0);
 
     public override void WriteLine(string? value) => Pass(static (w, v) => w.WriteLine(v), value);
 
-    public override void WriteLine(ReadOnlySpan<char> buffer)
-    {
-        if (_gone)
-        {
-            return;
-        }
-        try
-        {
-            _console.WriteLine(buffer);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _gone = true;
-        }
-    }
+    public override void WriteLine(ReadOnlySpan<char> buffer) => Pass(static (w, v) => w.WriteLine(v), buffer);
 
     public override void Flush() => Pass(static (w, _) => w.Flush(), 0);
 
     private void Pass<T>(Action<TextWriter, T> write, T value)
+        where T : allows ref struct
     {
         if (_gone)
         {
